@@ -1,0 +1,689 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace ZorblyTouch.Engine;
+
+/// <summary>Everything the engine needs from its surroundings; the hosts and tests fill it in.</summary>
+public sealed class EngineOptions
+{
+    public Log Log { get; init; } = new();
+    public PreferenceStore? Prefs { get; init; }
+    /// <summary>Folder of content loaded by path (templates, clips).</summary>
+    public string? AssetsDir { get; init; }
+    public Device? Device { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+}
+
+/// <summary>
+/// Our small engine: scenes of objects and components, the frame loop, routines, trigger physics,
+/// input, UI, the store, resources and device services.
+///
+/// One frame (<see cref="Step"/>):
+/// <list type="number">
+/// <item>drain the main-loop queue (results from other threads);</item>
+/// <item>first-frame handlers of components created since the last frame;</item>
+/// <item>fixed steps of 0.02 s accumulated from the frame time: fixed-step handlers, trigger
+/// contacts, routines waiting for a fixed step;</item>
+/// <item>first-frame handlers of components created during the fixed steps;</item>
+/// <item>pointer events: UI presses and clicks, taps on colliders;</item>
+/// <item>per-frame handlers, then routines waiting for a frame or for seconds;</item>
+/// <item>animations, trails and particles advance;</item>
+/// <item>after-frame handlers;</item>
+/// <item>delayed and queued destruction;</item>
+/// <item>the store's periodic flush and the frame's draw list.</item>
+/// </list>
+/// The host then draws, calls <see cref="EndFrame"/> (end-of-frame routines, e.g. screen capture) and
+/// applies a pending scene load with <see cref="ApplyPendingSceneLoad"/>.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly Dictionary<string, SceneBuilder> _builders = new();
+    private readonly ConcurrentQueue<Action> _mainLoop = new();
+    private readonly List<Component> _pendingCreate = new();
+    private readonly List<Component> _pendingFirstFrame = new();
+    private readonly List<Component> _firstFrameBatch = new();
+    private readonly HandlerList _frame = new(), _afterFrame = new(), _fixed = new(), _animated = new();
+    private readonly List<Component> _all = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(GameObject obj, double at)> _delayedDestroy = new();
+    private readonly List<SceneLoadRecord> _sceneLoads = new();
+    private readonly List<Component> _scratch = new();
+    private int _building;
+    private long _sequence;
+    private string? _pendingScene;
+    private Camera? _mainCamera;
+
+    public GameTime Time { get; } = new();
+    public InputSystem Input { get; } = new();
+    public RoutineRunner Routines { get; }
+    public Physics2D Physics { get; }
+    public UISystem Ui { get; }
+    public Log Log { get; }
+    public PreferenceStore Prefs { get; }
+    public ResourceLoader Resources { get; }
+    public Device Device { get; }
+    public AudioSystem Audio { get; }
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>The scene on screen; null before the first load.</summary>
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Every scene loaded so far, with the game time of its load.</summary>
+    public IReadOnlyList<SceneLoadRecord> SceneLoads => _sceneLoads;
+
+    /// <summary>True once a quit was requested (by the game or the host).</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True while the app is paused (focus lost): the host stops stepping.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Scene load asked for and not yet applied.</summary>
+    public string? PendingSceneLoad => _pendingScene;
+
+    public GameEngine(EngineOptions options)
+    {
+        Log = options.Log;
+        Prefs = options.Prefs ?? new PreferenceStore(null, Log);
+        Device = options.Device ?? new Device(options.Seed, Log);
+        Routines = new RoutineRunner(this);
+        Physics = new Physics2D(this);
+        Ui = new UISystem(this);
+        Resources = new ResourceLoader(options.AssetsDir, Log);
+        Audio = new AudioSystem(this);
+        Device.Attach(this);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Registers the code that builds a scene.</summary>
+    public void RegisterScene(string name, SceneBuilder builder) => _builders[name] = builder;
+
+    public bool HasScene(string name) => _builders.ContainsKey(name);
+
+    /// <summary>Asks for a scene; the load takes effect after the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            Log.Write($"scene '{name}' does not exist; load ignored");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    /// <summary>As <see cref="LoadScene"/>: loads are applied between frames either way.</summary>
+    public void LoadSceneAsync(string name) => LoadScene(name);
+
+    /// <summary>Applies a pending scene load: the old scene is destroyed whole, then the new one built.</summary>
+    public bool ApplyPendingSceneLoad()
+    {
+        if (_pendingScene == null) return false;
+        var name = _pendingScene;
+        _pendingScene = null;
+        LoadSceneNow(name);
+        return true;
+    }
+
+    private void LoadSceneNow(string name)
+    {
+        if (ActiveScene != null)
+        {
+            for (int i = ActiveScene.roots.Count - 1; i >= 0; i--) _destroyQueue.Add(ActiveScene.roots[i]);
+            foreach (var o in _destroyQueue) o.IsDestroyQueued = true;
+            ProcessDestroyQueue();
+        }
+        _delayedDestroy.Clear();
+        _pendingCreate.Clear();
+        _pendingFirstFrame.Clear();
+        Routines.Clear();
+        Physics.Clear();
+        Ui.Clear();
+        Audio.OnSceneChange();
+        _mainCamera = null;
+        _all.Clear();
+        _frame.Clear(); _afterFrame.Clear(); _fixed.Clear(); _animated.Clear();
+        Prefs.Flush();
+
+        var scene = new Scene(name, this);
+        ActiveScene = scene;
+        _sceneLoads.Add(new SceneLoadRecord(name, Time.timeAsDouble));
+        _building++;
+        try { _builders[name](scene); }
+        finally { _building--; }
+        FlushPendingCreates();
+    }
+
+    // ---------------------------------------------------------------- components
+
+    internal void RegisterComponent(Component c)
+    {
+        var (mask, order) = HandlerTable.For(c.GetType());
+        c.mask = mask;
+        c.order = order;
+        c.sequence = _sequence++;
+        if (_building > 0) { _pendingCreate.Add(c); return; }
+        if (c.gameObject.activeInHierarchy) Create(c);
+        else _pendingCreate.Add(c);
+    }
+
+    private void FlushPendingCreates()
+    {
+        if (_building > 0) return;
+        // Creation handlers may add components; those are picked up by the loop too.
+        for (int i = 0; i < _pendingCreate.Count; i++)
+        {
+            var c = _pendingCreate[i];
+            if (c.created || c.destroyed) continue;
+            if (!c.gameObject.activeInHierarchy) continue;
+            Create(c);
+        }
+        // Keep those waiting for their object to become active.
+        _pendingCreate.RemoveAll(c => c.created || c.destroyed);
+    }
+
+    private void Create(Component c)
+    {
+        c.created = true;
+        _all.Add(c);
+        if ((c.mask & HandlerMask.Frame) != 0) _frame.Add(c);
+        if ((c.mask & HandlerMask.AfterFrame) != 0) _afterFrame.Add(c);
+        if ((c.mask & HandlerMask.FixedStep) != 0) _fixed.Add(c);
+        if (c is IAnimated) _animated.Add(c);
+        if (c is Camera cam && c.gameObject.tag == "MainCamera" && _mainCamera == null) _mainCamera = cam;
+        if ((c.mask & HandlerMask.Create) != 0) c.OnCreate();
+        if (c.destroyed) return;
+        if (c.isActiveAndEnabled && (c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+        _pendingFirstFrame.Add(c);
+    }
+
+    internal void OnActiveChanged(GameObject obj, bool nowActive)
+    {
+        if (nowActive)
+        {
+            bool any = false;
+            Walk(obj, c =>
+            {
+                if (!c.created) { any = true; return; }
+                if (c.enabled && !c.destroyed && (c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+            });
+            if (any && _building == 0)
+            {
+                _scratch.Clear();
+                Walk(obj, c => { if (!c.created && !c.destroyed) _scratch.Add(c); });
+                foreach (var c in _scratch) if (!c.created && c.gameObject.activeInHierarchy) Create(c);
+                _pendingCreate.RemoveAll(c => c.created);
+            }
+        }
+        else
+        {
+            Walk(obj, c =>
+            {
+                if (!c.created || c.destroyed) return;
+                Routines.StopAll(c);
+                if (c.enabled && (c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
+            });
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.created || c.destroyed || !c.gameObject.activeInHierarchy) return;
+        if (c.enabled) { if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled(); }
+        else if ((c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
+    }
+
+    private static void Walk(GameObject obj, Action<Component> f)
+    {
+        // Walks only the part of the tree that follows the object's activity.
+        foreach (var c in obj.components) f(c);
+        foreach (var ch in obj.children)
+            if (ch.activeSelf) Walk(ch, f);
+    }
+
+    private void RunFirstFrames()
+    {
+        if (_pendingFirstFrame.Count == 0) return;
+        _firstFrameBatch.Clear();
+        _firstFrameBatch.AddRange(_pendingFirstFrame);
+        _pendingFirstFrame.Clear();
+        _firstFrameBatch.Sort(ByOrder);
+        for (int i = 0; i < _firstFrameBatch.Count; i++)
+        {
+            var c = _firstFrameBatch[i];
+            if (c.destroyed) continue;
+            if (!c.isActiveAndEnabled) { _pendingFirstFrame.Add(c); continue; }
+            c.started = true;
+            if ((c.mask & HandlerMask.FirstFrame) != 0) c.OnFirstFrame();
+        }
+        _firstFrameBatch.Clear();
+    }
+
+    internal static readonly Comparison<Component> ByOrder = (a, b) =>
+        a.order != b.order ? a.order.CompareTo(b.order) : a.sequence.CompareTo(b.sequence);
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds with this frame's input.</summary>
+    public void Step(float dt, in InputSnapshot input)
+    {
+        if (ActiveScene == null) throw new InvalidOperationException("no scene is loaded");
+        Time.frameCount++;
+        Time.timeAsDouble += dt;
+        Time.deltaTime = dt;
+        Time.frameDeltaTime = dt;
+        Input.Feed(input);
+        Device.AdvanceClock(dt);
+
+        while (_mainLoop.TryDequeue(out var action)) action();
+
+        RunFirstFrames();
+
+        Time.fixedAccumulator += dt;
+        while (Time.fixedAccumulator >= GameTime.FixedStep - 1e-7)
+        {
+            Time.fixedAccumulator -= GameTime.FixedStep;
+            Time.inFixedStep = true;
+            Time.deltaTime = GameTime.FixedStep;
+            _fixed.Run(HandlerMask.FixedStep);
+            Physics.Step();
+            Routines.RunFixedWaiters();
+            Time.inFixedStep = false;
+            Time.deltaTime = dt;
+        }
+
+        RunFirstFrames();
+        Ui.ProcessPointer();
+        _frame.Run(HandlerMask.Frame);
+        Routines.RunFrameWaiters();
+        _animated.RunAnimated(dt);
+        _afterFrame.Run(HandlerMask.AfterFrame);
+
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroy[i];
+            if (Time.timeAsDouble + 1e-6 >= at)
+            {
+                _delayedDestroy.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+        ProcessDestroyQueue();
+        Audio.Update();
+        Prefs.Tick(dt);
+        BuildDrawList();
+    }
+
+    /// <summary>End of the frame, after the host drew it: end-of-frame routines run here.</summary>
+    public void EndFrame() => Routines.RunEndOfFrameWaiters();
+
+    /// <summary>Queues an action for the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => _mainLoop.Enqueue(action);
+
+    // ---------------------------------------------------------------- app events
+
+    /// <summary>The app lost (true) or regained (false) the foreground.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Broadcast(HandlerMask.Pause, c => c.OnAppPause(paused));
+        if (paused) Prefs.Flush();
+    }
+
+    /// <summary>The app quits: quit handlers run and the store is flushed.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Broadcast(HandlerMask.Quit, c => c.OnAppQuit());
+        Prefs.Flush();
+        Log.Flush();
+    }
+
+    private void Broadcast(HandlerMask flag, Action<Component> call)
+    {
+        _scratch.Clear();
+        foreach (var c in _all)
+            if ((c.mask & flag) != 0 && c.isActiveAndEnabled) _scratch.Add(c);
+        _scratch.Sort(ByOrder);
+        foreach (var c in _scratch.ToArray())
+            if (c.isActiveAndEnabled) call(c);
+    }
+
+    internal void DispatchTrigger(GameObject obj, Collider2D other)
+    {
+        if (obj.IsDestroyed || !obj.activeInHierarchy) return;
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((c.mask & HandlerMask.Trigger) != 0 && c.created && c.isActiveAndEnabled) c.OnTriggerContact(other);
+        }
+    }
+
+    internal void DispatchTap(GameObject obj)
+    {
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((c.mask & HandlerMask.Tapped) != 0 && c.created && c.isActiveAndEnabled) c.OnTapped();
+        }
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys an object and its children at the end of the frame (once).</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyQueued || obj.IsDestroyed) return;
+        if (obj.Scene == null) { obj.IsDestroyed = true; return; } // a template: nothing live
+        obj.IsDestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(GameObject obj, float delay)
+    {
+        if (delay <= 0f) { Destroy(obj); return; }
+        _delayedDestroy.Add((obj, Time.timeAsDouble + delay));
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.destroyQueued || c.destroyed) return;
+        c.destroyQueued = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (c.destroyed) continue;
+            DestroyOne(c);
+            c.gameObject.components.Remove(c);
+        }
+        _componentDestroyQueue.Clear();
+        // Destruction handlers may destroy more; the loop picks those up in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (obj.IsDestroyed) continue;
+            obj.RemoveFromHierarchy();
+            DestroyTree(obj);
+        }
+        _destroyQueue.Clear();
+        _frame.Compact(); _afterFrame.Compact(); _fixed.Compact(); _animated.Compact();
+        if (_all.Count > 64 && _removedSinceCompact > _all.Count / 4)
+        {
+            _all.RemoveAll(static c => c.destroyed);
+            _removedSinceCompact = 0;
+        }
+    }
+
+    private int _removedSinceCompact;
+
+    private void DestroyTree(GameObject obj)
+    {
+        obj.IsDestroyed = true;
+        obj.IsDestroyQueued = true;
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++) DestroyOne(comps[i]);
+        var kids = obj.children;
+        for (int i = 0; i < kids.Count; i++) DestroyTree(kids[i]);
+    }
+
+    private void DestroyOne(Component c)
+    {
+        if (c.destroyed) return;
+        bool wasLive = c.created && c.isActiveAndEnabled;
+        c.destroyed = true;
+        Routines.StopAll(c);
+        _removedSinceCompact++;
+        if (!c.created) return;
+        if (wasLive && (c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
+        if ((c.mask & HandlerMask.Destroyed) != 0) c.OnDestroyed();
+        if (c == _mainCamera) _mainCamera = null;
+    }
+
+    // ---------------------------------------------------------------- copies
+
+    /// <summary>Copies an object (template or live) into the active scene, under a parent or as a root.</summary>
+    public GameObject Instantiate(GameObject original, Vector3? position, float? rotation, GameObject? parent)
+    {
+        if (ActiveScene == null) throw new InvalidOperationException("no scene is loaded");
+        var copy = ObjectCopier.Copy(original);
+        copy.SetSceneRecursive(ActiveScene, this);
+        if (parent != null) parent.AddChildRaw(copy);
+        else ActiveScene.roots.Add(copy);
+        if (position.HasValue) copy.position = position.Value;
+        if (rotation.HasValue) copy.rotation = rotation.Value;
+        _building++;
+        try { RegisterTree(copy); }
+        finally { _building--; }
+        FlushPendingCreates();
+        return copy;
+    }
+
+    private void RegisterTree(GameObject obj)
+    {
+        foreach (var c in obj.components) RegisterComponent(c);
+        foreach (var ch in obj.children) RegisterTree(ch);
+    }
+
+    // ---------------------------------------------------------------- lookups
+
+    /// <summary>The first active object of the active scene with this name, in hierarchy order.</summary>
+    public GameObject? Find(string name)
+    {
+        if (ActiveScene == null) return null;
+        foreach (var r in ActiveScene.roots)
+        {
+            var f = FindIn(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject o, string name)
+    {
+        if (!o.activeSelf || o.IsDestroyQueued) return null;
+        if (o.name == name) return o;
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var f = FindIn(kids[i], name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this tag, in hierarchy order.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        if (ActiveScene == null) return null;
+        foreach (var r in ActiveScene.roots)
+        {
+            var f = FindTagIn(r, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindTagIn(GameObject o, string tag)
+    {
+        if (!o.activeSelf || o.IsDestroyQueued) return null;
+        if (o.tag == tag) return o;
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var f = FindTagIn(kids[i], tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with this tag.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        if (ActiveScene == null) return;
+        foreach (var r in ActiveScene.roots) CollectTag(r, tag, into);
+    }
+
+    private static void CollectTag(GameObject o, string tag, List<GameObject> into)
+    {
+        if (!o.activeSelf || o.IsDestroyQueued) return;
+        if (o.tag == tag) into.Add(o);
+        foreach (var k in o.children) CollectTag(k, tag, into);
+    }
+
+    /// <summary>The first live component of type T on an active object, in hierarchy order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        if (ActiveScene == null) return null;
+        foreach (var r in ActiveScene.roots)
+        {
+            if (r.IsDestroyQueued) continue;
+            var f = r.GetComponentInChildren<T>();
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The camera on the object tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera != null && !_mainCamera.IsDestroyed) return _mainCamera;
+            _mainCamera = FindWithTag("MainCamera")?.GetComponent<Camera>();
+            return _mainCamera;
+        }
+    }
+
+    /// <summary>Live objects in the active scene (for benchmarks and dumps).</summary>
+    public int CountLiveObjects()
+    {
+        if (ActiveScene == null) return 0;
+        int n = 0;
+        foreach (var r in ActiveScene.roots) n += Count(r);
+        return n;
+    }
+
+    private static int Count(GameObject o)
+    {
+        int n = 1;
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++) n += Count(kids[i]);
+        return n;
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    private void BuildDrawList()
+    {
+        var dl = DrawList;
+        dl.Clear();
+        var cam = MainCamera;
+        if (cam != null && cam.gameObject.activeInHierarchy)
+        {
+            var p = cam.transform.position;
+            dl.view.centre = new Vector2(p.X, p.Y) + Device.ShakeOffset;
+            dl.view.halfHeight = cam.orthographicSize;
+            dl.view.background = cam.backgroundColor;
+        }
+        else
+        {
+            dl.view.centre = Vector2.Zero;
+            dl.view.halfHeight = 8f;
+            dl.view.background = Color.Black;
+        }
+        var roots = ActiveScene!.roots;
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], 1f, false);
+        dl.Sort();
+    }
+
+    private void DrawTree(GameObject o, float alpha, bool onCanvas)
+    {
+        if (!o.activeSelf) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup g && g.enabled) alpha *= g.alpha;
+            else if (c is Canvas cv && cv.enabled) { onCanvas = true; DrawList.CurrentSortKey = cv.sortingOrder; }
+        }
+        if (alpha <= 0f) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Renderer r && r.enabled && r.created && !r.destroyed)
+            {
+                if (!onCanvas) DrawList.CurrentSortKey = r.sortingOrder;
+                r.Draw(DrawList, alpha);
+            }
+        }
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], alpha, onCanvas);
+    }
+
+    /// <summary>Components whose per-frame calls run in order; removal is lazy.</summary>
+    private sealed class HandlerList
+    {
+        private readonly List<Component> _items = new();
+        private bool _dirty;
+
+        public void Add(Component c)
+        {
+            // Keep (order, sequence) order; new components almost always go last.
+            int i = _items.Count;
+            while (i > 0 && ByOrder(_items[i - 1], c) > 0) i--;
+            _items.Insert(i, c);
+        }
+
+        public void Clear() => _items.Clear();
+
+        public void Run(HandlerMask flag)
+        {
+            int n = _items.Count;
+            for (int i = 0; i < n && i < _items.Count; i++)
+            {
+                var c = _items[i];
+                if (c.destroyed) { _dirty = true; continue; }
+                if (!c.started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                switch (flag)
+                {
+                    case HandlerMask.Frame: c.OnFrame(); break;
+                    case HandlerMask.AfterFrame: c.OnAfterFrame(); break;
+                    case HandlerMask.FixedStep: c.OnFixedStep(); break;
+                }
+            }
+        }
+
+        public void RunAnimated(float dt)
+        {
+            int n = _items.Count;
+            for (int i = 0; i < n && i < _items.Count; i++)
+            {
+                var c = _items[i];
+                if (c.destroyed) { _dirty = true; continue; }
+                if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
+                ((IAnimated)c).Advance(dt);
+            }
+        }
+
+        public void Compact()
+        {
+            if (!_dirty) return;
+            _items.RemoveAll(static c => c.destroyed);
+            _dirty = false;
+        }
+    }
+}
+
+/// <summary>Engine components that advance by themselves every frame (animations, trails, particles).</summary>
+public interface IAnimated
+{
+    void Advance(float dt);
+}

@@ -1,0 +1,302 @@
+using System.Numerics;
+
+namespace ZorblyTouch.Engine;
+
+/// <summary>
+/// An object of a scene: a node of the hierarchy with its own placement (position, rotation about z,
+/// scale), an activation flag, a tag and its components. An object is its own transform: fields that
+/// hold "a transform" hold a <see cref="GameObject"/>.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<GameObject> _children = new();
+    internal readonly List<Component> components = new();
+    private GameObject? _parent;
+    private Vector3 _localPosition;
+    private float _localRotation;
+    private Vector3 _localScale = Vector3.One;
+    private bool _activeSelf = true;
+
+    public string name;
+    public string tag = "Untagged";
+
+    /// <summary>The engine running the scene this object belongs to; null for a template.</summary>
+    public GameEngine? Engine { get; internal set; }
+
+    /// <summary>The scene this object lives in; null for a template that was loaded as a resource.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>True once the object has been destroyed (the end of the frame of its destruction).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True while a destruction of this object is queued for the end of the frame.</summary>
+    public bool IsDestroyQueued { get; internal set; }
+
+    public GameObject(string name = "GameObject") { this.name = name; }
+
+    // ---------------------------------------------------------------- hierarchy
+
+    public GameObject? parent => _parent;
+    public int childCount => _children.Count;
+    public IReadOnlyList<GameObject> children => _children;
+
+    public GameObject GetChild(int index) => _children[index];
+
+    /// <summary>The child index of this object under its parent (or among the scene roots).</summary>
+    public int GetSiblingIndex()
+    {
+        if (_parent != null) return _parent._children.IndexOf(this);
+        return Scene != null ? Scene.roots.IndexOf(this) : 0;
+    }
+
+    /// <summary>The direct child with the given name, or a path of names separated by '/'.</summary>
+    public GameObject? Find(string path)
+    {
+        GameObject? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (cur == null) return null;
+            GameObject? next = null;
+            foreach (var c in cur._children)
+                if (c.name == part) { next = c; break; }
+            cur = next;
+        }
+        return cur;
+    }
+
+    /// <summary>Moves the object under a new parent (null: a root of its scene).</summary>
+    /// <param name="worldPositionStays">Keep the world placement (true) or the local values (false).</param>
+    public void SetParent(GameObject? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
+        Vector3 wp = default, ws = default;
+        float wr = 0;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        bool wasActive = activeInHierarchy;
+        DetachFromParent();
+        _parent = newParent;
+        if (newParent != null)
+        {
+            newParent._children.Add(this);
+            if (Scene != newParent.Scene) SetSceneRecursive(newParent.Scene, newParent.Engine);
+        }
+        else Scene?.roots.Add(this);
+        if (worldPositionStays)
+        {
+            rotation = wr;
+            var ps = ParentLossyScale();
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            position = wp;
+        }
+        if (wasActive != activeInHierarchy) Engine?.OnActiveChanged(this, !wasActive);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    private void DetachFromParent()
+    {
+        if (_parent != null) _parent._children.Remove(this);
+        else Scene?.roots.Remove(this);
+    }
+
+    internal void RemoveFromHierarchy()
+    {
+        DetachFromParent();
+        _parent = null;
+    }
+
+    internal void AddChildRaw(GameObject child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
+    internal void SetSceneRecursive(Scene? scene, GameEngine? engine)
+    {
+        Scene = scene;
+        Engine = engine;
+        foreach (var c in _children) c.SetSceneRecursive(scene, engine);
+    }
+
+    // ---------------------------------------------------------------- activation
+
+    public bool activeSelf => _activeSelf;
+
+    /// <summary>Active and every ancestor active.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o._parent)
+                if (!o._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = activeInHierarchy;
+        _activeSelf = value;
+        bool now = activeInHierarchy;
+        if (was != now) Engine?.OnActiveChanged(this, now);
+    }
+
+    /// <summary>Sets the flag without notifying anything (used while building objects).</summary>
+    internal void SetActiveRaw(bool value) => _activeSelf = value;
+
+    // ---------------------------------------------------------------- placement
+
+    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+
+    /// <summary>Rotation about z relative to the parent, in degrees.</summary>
+    public float localRotation { get => _localRotation; set => _localRotation = value; }
+
+    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+
+    private Vector3 ParentLossyScale() => _parent?.lossyScale ?? Vector3.One;
+
+    /// <summary>World position.</summary>
+    public Vector3 position
+    {
+        get
+        {
+            if (_parent == null) return _localPosition;
+            return _parent.TransformPoint(_localPosition);
+        }
+        set
+        {
+            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        }
+    }
+
+    /// <summary>World rotation about z, in degrees.</summary>
+    public float rotation
+    {
+        get => _parent == null ? _localRotation : _parent.rotation + _localRotation;
+        set => _localRotation = _parent == null ? value : value - _parent.rotation;
+    }
+
+    /// <summary>World scale (the product of the scales up the hierarchy).</summary>
+    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+
+    /// <summary>Own +x axis in world space.</summary>
+    public Vector3 right => Mathf.RotateZ(Vector3.UnitX, rotation);
+
+    /// <summary>Own +y axis in world space.</summary>
+    public Vector3 up => Mathf.RotateZ(Vector3.UnitY, rotation);
+
+    /// <summary>A point in this object's local space, in world space.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = position;
+        var s = lossyScale;
+        var v = Mathf.RotateZ(new Vector3(local.X * s.X, local.Y * s.Y, local.Z * s.Z), rotation);
+        return p + v;
+    }
+
+    /// <summary>A world point in this object's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var v = Mathf.RotateZ(world - position, -rotation);
+        var s = lossyScale;
+        return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
+    }
+
+    /// <summary>Moves the object by an offset along its own axes (rotated by its world rotation, not scaled).</summary>
+    public void Translate(Vector3 offset) => position += Mathf.RotateZ(offset, rotation);
+
+    /// <summary>Moves the object by an offset in world axes.</summary>
+    public void TranslateWorld(Vector3 offset) => position += offset;
+
+    /// <summary>Turns the object about its own z axis by degrees.</summary>
+    public void Rotate(float degrees) => _localRotation += degrees;
+
+    /// <summary>
+    /// Turns the object about an axis parallel to z through a world point: position and orientation
+    /// both turn, and children follow. <paramref name="axisZ"/> is +1 for +z, -1 for -z.
+    /// </summary>
+    public void RotateAround(Vector3 point, float axisZ, float degrees)
+    {
+        float d = axisZ >= 0 ? degrees : -degrees;
+        var offset = position - point;
+        position = point + Mathf.RotateZ(offset, d);
+        rotation += d;
+    }
+
+    // ---------------------------------------------------------------- components
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Adds a component; on a live object its creation handler runs at once.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        Engine?.RegisterComponent(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    /// <summary>The first component of type T on this object or below it (depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in _children)
+        {
+            var f = ch.GetComponentInChildren<T>(includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var ch in _children) ch.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o._parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>True when the given object is this one or lies below it.</summary>
+    public bool IsSelfOrDescendantOf(GameObject ancestor)
+    {
+        for (var o = this; o != null; o = o._parent)
+            if (o == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>The path of names from the scene root, for log lines.</summary>
+    public string HierarchyPath => _parent == null ? name : _parent.HierarchyPath + "/" + name;
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace ZorblyTouch.Engine;
+
+public enum PlatformKind { Desktop, Android, IPhone }
+
+/// <summary>Seeded uniform random numbers; one stream for the whole game so that a seed replays a game.</summary>
+public sealed class RandomSource
+{
+    private Random _random;
+
+    public RandomSource(int seed) { _random = new Random(seed); }
+
+    public void Reseed(int seed) => _random = new Random(seed);
+
+    /// <summary>Uniform in [0, 1).</summary>
+    public float value => (float)_random.NextDouble();
+
+    /// <summary>Uniform float in [min, max] (either order).</summary>
+    public float Range(float min, float max) => min + (max - min) * value;
+
+    /// <summary>Uniform integer in [min, max) ; min when max ≤ min.</summary>
+    public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+}
+
+/// <summary>
+/// Device services: vibration, reachability, version and platform, web links, the wall clock,
+/// culture-dependent conversion, random numbers and the log.
+/// </summary>
+public class Device
+{
+    private readonly Log _log;
+    private GameEngine? _engine;
+    private readonly List<string> _openedUrls = new();
+    private readonly List<string> _shares = new();
+    private float _shakeLeft;
+    private DateTime _simulatedClock;
+    private bool _clockSimulated;
+
+    public Device(int seed, Log log)
+    {
+        Random = new RandomSource(seed);
+        _log = log;
+    }
+
+    public RandomSource Random { get; }
+
+    /// <summary>The version text the game shows and compares.</summary>
+    public virtual string AppVersion => "1.0";
+
+    public virtual PlatformKind Platform => PlatformKind.Desktop;
+
+    /// <summary>Whether the internet is reachable (the hosts set it from the machine or the options).</summary>
+    public bool IsOnline { get; set; } = true;
+
+    /// <summary>Vibrations asked for so far.</summary>
+    public int Vibrations { get; private set; }
+
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+    public IReadOnlyList<string> Shares => _shares;
+
+    /// <summary>Hands an address to the system's browser; the host sets this. Null: record only.</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    internal void Attach(GameEngine engine) => _engine = engine;
+
+    /// <summary>A short shake of the view (the desktop's stand-in for the phone's vibration).</summary>
+    public void Vibrate()
+    {
+        Vibrations++;
+        _shakeLeft = 0.25f;
+    }
+
+    /// <summary>The view offset of the current shake, in world units.</summary>
+    public Vector2 ShakeOffset
+    {
+        get
+        {
+            if (_shakeLeft <= 0f) return Vector2.Zero;
+            float t = _engine?.Time.time ?? 0f;
+            float k = _shakeLeft / 0.25f * 0.12f;
+            return new Vector2(MathF.Sin(t * 91f) * k, MathF.Cos(t * 73f) * k);
+        }
+    }
+
+    /// <summary>Opens an http or https address; anything else is refused with a log line.</summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Write($"refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        _openedUrls.Add(uri.AbsoluteUri);
+        try { UrlOpener?.Invoke(uri.AbsoluteUri); }
+        catch (Exception e) { _log.Write($"could not open '{uri.AbsoluteUri}': {e.Message}"); }
+        return true;
+    }
+
+    /// <summary>Records a share request (the share panel shows it).</summary>
+    public void RecordShare(string description) => _shares.Add(description);
+
+    // ---------------------------------------------------------------- wall clock
+
+    /// <summary>The device's local wall-clock time.</summary>
+    public DateTime Now => _clockSimulated ? _simulatedClock : DateTime.Now;
+
+    /// <summary>From now on the clock is simulated: it starts here and advances with game time.</summary>
+    public void SetClock(DateTime localTime)
+    {
+        _simulatedClock = DateTime.SpecifyKind(localTime, DateTimeKind.Local);
+        _clockSimulated = true;
+    }
+
+    public bool IsClockSimulated => _clockSimulated;
+
+    public void AdvanceClockBy(double seconds)
+    {
+        if (_clockSimulated) _simulatedClock = _simulatedClock.AddSeconds(seconds);
+    }
+
+    internal void AdvanceClock(float dt)
+    {
+        if (_clockSimulated) _simulatedClock = _simulatedClock.AddTicks((long)Math.Round(dt * (double)TimeSpan.TicksPerSecond));
+        if (_shakeLeft > 0f) _shakeLeft -= dt;
+    }
+
+    // ---------------------------------------------------------------- culture
+
+    /// <summary>The culture used for texts and numbers the player sees and the game stores.</summary>
+    public CultureInfo Culture { get; set; } = CultureInfo.CurrentCulture;
+}

@@ -1,0 +1,143 @@
+using System.Buffers.Binary;
+
+namespace ZorblyTouch.Engine;
+
+/// <summary>
+/// Loads content by path from the assets folder: object templates ("Prefab/...", "Particle/...",
+/// JSON files) and clips ("AUDIO/...", WAV files). A path that does not exist, or is not a plain
+/// relative path inside the folder, yields nothing (with a log line).
+/// </summary>
+public sealed class ResourceLoader
+{
+    private readonly string? _root;
+    private readonly Log _log;
+    private readonly Dictionary<string, object?> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
+
+    public ResourceLoader(string? assetsDir, Log log)
+    {
+        _root = assetsDir == null ? null : Path.GetFullPath(assetsDir);
+        _log = log;
+    }
+
+    /// <summary>The assets folder in use (null: only registered resources).</summary>
+    public string? Root => _root;
+
+    /// <summary>Makes a resource available under a path without a file (tests, generated content).</summary>
+    public void Register(string path, object resource) => _registered[path] = resource;
+
+    /// <summary>Loads a template (GameObject) or a clip (AudioClip); null when missing or of another kind.</summary>
+    public T? Load<T>(string path) where T : class
+    {
+        if (_registered.TryGetValue(path, out var r)) return r as T;
+        var key = typeof(T).Name + ":" + path;
+        if (_cache.TryGetValue(key, out var cached)) return cached as T;
+        object? loaded = null;
+        if (typeof(T) == typeof(GameObject)) loaded = LoadTemplate(path);
+        else if (typeof(T) == typeof(AudioClip)) loaded = LoadClip(path);
+        _cache[key] = loaded;
+        return loaded as T;
+    }
+
+    /// <summary>Drops cached resources; those still referenced stay alive through their users.</summary>
+    public void UnloadUnusedAssets() => _cache.Clear();
+
+    /// <summary>The file for a resource path, or null when the path is not a plain path inside the folder.</summary>
+    public string? FileFor(string path, string extension)
+    {
+        if (_root == null) return null;
+        if (!IsPlainPath(path))
+        {
+            _log.Write($"resource path '{path}' refused: not a plain relative path");
+            return null;
+        }
+        var full = Path.GetFullPath(Path.Combine(_root, path + extension));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return full;
+    }
+
+    internal static bool IsPlainPath(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Length > 200) return false;
+        if (path[0] == '/' || path[0] == '\\') return false;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..") return false;
+            foreach (var ch in part)
+                if (!(char.IsAsciiLetterOrDigit(ch) || ch == '_' || ch == '-' || ch == ' ' || ch == '.')) return false;
+        }
+        return true;
+    }
+
+    private GameObject? LoadTemplate(string path)
+    {
+        var file = FileFor(path, ".json");
+        if (file == null || !File.Exists(file))
+        {
+            _log.Write($"resource '{path}' not found");
+            return null;
+        }
+        try
+        {
+            return TemplateReader.Read(File.ReadAllText(file), path, this, _log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            _log.Write($"resource '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private AudioClip? LoadClip(string path)
+    {
+        var file = FileFor(path, ".wav");
+        if (file == null || !File.Exists(file))
+        {
+            _log.Write($"resource '{path}' not found");
+            return null;
+        }
+        try
+        {
+            return ReadWav(File.ReadAllBytes(file), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            _log.Write($"resource '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Decodes a 16-bit PCM WAV file.</summary>
+    public static AudioClip ReadWav(ReadOnlySpan<byte> data, string name)
+    {
+        if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
+            throw new FormatException("not a RIFF/WAVE file");
+        int pos = 12, channels = 0, rate = 0, bits = 0;
+        short[]? samples = null;
+        while (pos + 8 <= data.Length)
+        {
+            var id = data.Slice(pos, 4);
+            int size = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(pos + 4, 4));
+            if (size < 0 || pos + 8 + size > data.Length) throw new FormatException("chunk runs past the end of the file");
+            var body = data.Slice(pos + 8, size);
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (size < 16) throw new FormatException("short fmt chunk");
+                int format = BinaryPrimitives.ReadInt16LittleEndian(body);
+                channels = BinaryPrimitives.ReadInt16LittleEndian(body[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
+                bits = BinaryPrimitives.ReadInt16LittleEndian(body[14..]);
+                if (format != 1 || bits != 16) throw new FormatException("only 16-bit PCM is supported");
+                if (channels is < 1 or > 2 || rate <= 0) throw new FormatException("bad channel count or rate");
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                samples = new short[size / 2];
+                for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(body.Slice(i * 2, 2));
+            }
+            pos += 8 + size + (size & 1);
+        }
+        if (samples == null || channels == 0) throw new FormatException("missing fmt or data chunk");
+        return new AudioClip(name, rate, channels, samples);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("ZorblyTouch.Engine.Tests")]
+
+namespace ZorblyTouch.Engine;
+
+/// <summary>Where the game keeps its per-user files, and what those files are called.</summary>
+public static class DataPaths
+{
+    /// <summary>File name of the preference store inside the data folder.</summary>
+    public const string PrefsFileName = "prefs.json";
+
+    /// <summary>File name of the log inside the data folder.</summary>
+    public const string LogFileName = "zorbly-touch.log";
+
+    /// <summary>
+    /// The folder for per-user data: <paramref name="overrideDir"/> when given, otherwise the
+    /// platform's usual place. The folder is not created here; whoever writes into it does that.
+    /// </summary>
+    public static string ResolveDataDir(string? overrideDir)
+    {
+        DataPlatform platform =
+            OperatingSystem.IsWindows() ? DataPlatform.Windows :
+            OperatingSystem.IsMacOS() ? DataPlatform.MacOS :
+            DataPlatform.Linux;
+
+        return Resolve(
+            overrideDir,
+            platform,
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+    }
+
+    internal enum DataPlatform { Linux, Windows, MacOS }
+
+    // Environment lookups are passed in so every platform's rule can be checked on any machine.
+    internal static string Resolve(string? overrideDir, DataPlatform platform, string? xdgDataHome, string home, string appData)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDir))
+            return overrideDir;
+
+        switch (platform)
+        {
+            case DataPlatform.Windows:
+                return Path.Combine(OrFallback(appData), "ZorblyTouch");
+            case DataPlatform.MacOS:
+                return Path.Combine(OrFallback(home), "Library", "Application Support", "ZorblyTouch");
+            default:
+                // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
+                if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
+                    return Path.Combine(xdgDataHome, "zorbly-touch");
+                return Path.Combine(OrFallback(home), ".local", "share", "zorbly-touch");
+        }
+    }
+
+    // A stripped-down environment (no HOME, no APPDATA) should still give a stable absolute folder
+    // rather than one relative to wherever the game happened to be started.
+    static string OrFallback(string folder) =>
+        string.IsNullOrEmpty(folder) ? Path.Combine(AppContext.BaseDirectory, "data") : folder;
+}

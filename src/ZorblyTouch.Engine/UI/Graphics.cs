@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace ZorblyTouch.Engine;
+
+/// <summary>A UI element that draws in its rectangle and may catch the pointer.</summary>
+public abstract class Graphic : Renderer
+{
+    public Color color = Color.White;
+    /// <summary>Catches the pointer (and so blocks what lies below it).</summary>
+    public bool raycastTarget = true;
+
+    private RectTransform? _rect;
+
+    /// <summary>The rectangle this graphic fills (added on demand).</summary>
+    public RectTransform rectTransform => _rect ??= gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>Tint applied on top of the colour (a button's pressed or disabled look).</summary>
+    internal Color tint = Color.White;
+
+    protected Color Effective(float alpha)
+    {
+        var c = color * tint;
+        c.a *= alpha;
+        return c;
+    }
+}
+
+public enum ImageShape { Rect, RoundedRect, Circle, Star, Ring, RoundedFrame, Gradient, Glow, Triangle }
+
+/// <summary>A filled UI shape with a tint (our images are drawn, not loaded).</summary>
+public sealed class Image : Graphic
+{
+    public ImageShape shape = ImageShape.Rect;
+    /// <summary>Corner radius (rounded shapes), ring or frame thickness, or inner ratio of a star.</summary>
+    public float cornerRadius = 16f;
+    public float thickness = 4f;
+    /// <summary>Bottom colour of a gradient.</summary>
+    public Color color2 = Color.Black;
+    /// <summary>Rotation of the drawn shape in degrees (e.g. a spinning star icon).</summary>
+    public float shapeRotation;
+
+    protected internal override void Draw(DrawList list, float alpha)
+    {
+        var (min, sz) = rectTransform.CanvasRect;
+        var c = Effective(alpha);
+        if (c.a <= 0f) return;
+        var item = new DrawItem
+        {
+            position = min + sz * 0.5f,
+            size = sz,
+            color = c,
+            rotation = shapeRotation + gameObject.rotation,
+        };
+        switch (shape)
+        {
+            case ImageShape.Rect: item.kind = DrawKind.Box; break;
+            case ImageShape.RoundedRect: item.kind = DrawKind.RoundedBox; item.param = cornerRadius; break;
+            case ImageShape.RoundedFrame: item.kind = DrawKind.RoundedFrame; item.param = cornerRadius; item.param2 = thickness; break;
+            case ImageShape.Circle: item.kind = DrawKind.Circle; item.size = new Vector2(MathF.Min(sz.X, sz.Y)); break;
+            case ImageShape.Ring: item.kind = DrawKind.Ring; item.size = new Vector2(MathF.Min(sz.X, sz.Y)); item.param = thickness; break;
+            case ImageShape.Star: item.kind = DrawKind.Star; item.size = new Vector2(MathF.Min(sz.X, sz.Y)); item.param = 0.45f; break;
+            case ImageShape.Glow: item.kind = DrawKind.Glow; item.size = new Vector2(MathF.Max(sz.X, sz.Y)); break;
+            case ImageShape.Triangle: item.kind = DrawKind.Triangle; break;
+            case ImageShape.Gradient:
+                item.kind = DrawKind.Gradient;
+                item.color2 = color2 * tint;
+                item.color2.a *= alpha;
+                break;
+        }
+        list.AddScreen(item);
+    }
+}
+
+/// <summary>UI text drawn in its rectangle.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public float fontSize = 32f;
+    public TextAlign alignment = TextAlign.Center;
+    public bool bold;
+
+    public Text() { raycastTarget = false; }
+
+    protected internal override void Draw(DrawList list, float alpha)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var (min, sz) = rectTransform.CanvasRect;
+        var c = Effective(alpha);
+        if (c.a <= 0f) return;
+        var s = gameObject.lossyScale;
+        list.AddScreen(new DrawItem
+        {
+            kind = DrawKind.Text,
+            position = min + sz * 0.5f,
+            size = sz,
+            color = c,
+            text = text,
+            param = fontSize * MathF.Abs(s.Y),
+            align = alignment,
+            bold = bold,
+        });
+    }
+}

@@ -1,0 +1,22 @@
+using ZorblyTouch.Engine;
+using ZorblyTouch.Game.Scenes;
+
+namespace ZorblyTouch.Game;
+
+/// <summary>Puts the game on an engine: its three scenes, built in code.</summary>
+public static class GameSetup
+{
+    public const string HomeScene = "HomeScene";
+    public const string PlayScene = "PlayScene";
+    public const string LevelScene = "AllLevels";
+
+    /// <summary>The scene the game opens on.</summary>
+    public const string FirstScene = HomeScene;
+
+    public static void Register(GameEngine engine)
+    {
+        engine.RegisterScene(HomeScene, HomeSceneBuilder.Build);
+        engine.RegisterScene(PlayScene, RunSceneBuilder.BuildEndless);
+        engine.RegisterScene(LevelScene, RunSceneBuilder.BuildLevel);
+    }
+}

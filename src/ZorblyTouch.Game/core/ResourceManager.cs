@@ -1,0 +1,25 @@
+namespace ZorblyTouch.Game;
+
+/// <summary>The names of the stored keys.</summary>
+public class ResourceManager
+{
+    public const string BestScore = "bestScore";
+    public const string StarScore = "starScore";
+    public const string CurrentScore = "currentScore";
+    public const string IsGameLoadedFirst = "isgameloadedfirst";
+    public const string ShowAppUpdate = "showAppUpdate";
+    public const string VIBRATE = "vibrate";
+    public const string SOUND_EFFECT = "SFX";
+    public const string BG_MUSIC = "background_music";
+    public const string IsRateUsPanel_Opened = "isRateUsOpened";
+    public const string QuitFlag = "quitFlag";
+    public const string CurrentSelectedTrail = "currentSelectedTrail";
+    public const string Level = "Level";
+    public const string SelectLevel = "SelectLevel";
+    public const string TotalUnlockLevel = "TotalUnlockLevel";
+    public const string ExtraGift = "ExtraGift";
+    public const string DayEnd = "DayEnd";
+    public const string IncreseTimerValue = "IncreseTimerValue";
+    public const string IS_LEVEL_PLAY = "isLevelPlay";
+    public const string trailUnlock = "trailUnlock";
+}
