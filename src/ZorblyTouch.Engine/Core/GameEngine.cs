@@ -125,7 +125,28 @@ public sealed class GameEngine
         return true;
     }
 
+    /// <summary>Destroys the active scene whole (destruction handlers run), leaving no scene loaded.</summary>
+    public void Shutdown()
+    {
+        UnloadActive();
+        ActiveScene = null;
+    }
+
     private void LoadSceneNow(string name)
+    {
+        UnloadActive();
+        Prefs.Flush();
+
+        var scene = new Scene(name, this);
+        ActiveScene = scene;
+        _sceneLoads.Add(new SceneLoadRecord(name, Time.timeAsDouble));
+        _building++;
+        try { _builders[name](scene); }
+        finally { _building--; }
+        FlushPendingCreates();
+    }
+
+    private void UnloadActive()
     {
         if (ActiveScene != null)
         {
@@ -143,15 +164,6 @@ public sealed class GameEngine
         _mainCamera = null;
         _all.Clear();
         _frame.Clear(); _afterFrame.Clear(); _fixed.Clear(); _animated.Clear();
-        Prefs.Flush();
-
-        var scene = new Scene(name, this);
-        ActiveScene = scene;
-        _sceneLoads.Add(new SceneLoadRecord(name, Time.timeAsDouble));
-        _building++;
-        try { _builders[name](scene); }
-        finally { _building--; }
-        FlushPendingCreates();
     }
 
     // ---------------------------------------------------------------- components
