@@ -9,4 +9,9 @@ public static class CourseSceneParts
     public static void AddEndlessCourse(Scene scene, GameObject mainCamera, GameObject player)
     {
     }
+
+    /// <summary>Adds the background and cleanup to "AllLevels" (its course comes from the level loader).</summary>
+    public static void AddLevelCourse(Scene scene, GameObject mainCamera, GameObject player)
+    {
+    }
 }
