@@ -501,7 +501,8 @@ public sealed class GameEngine
 
     private static GameObject? FindIn(GameObject o, string name)
     {
-        if (!o.activeSelf || o.IsDestroyQueued) return null;
+        // Objects destroyed this frame are still there until the frame ends.
+        if (!o.activeSelf || o.IsDestroyed) return null;
         if (o.name == name) return o;
         var kids = o.children;
         for (int i = 0; i < kids.Count; i++)
@@ -526,7 +527,7 @@ public sealed class GameEngine
 
     private static GameObject? FindTagIn(GameObject o, string tag)
     {
-        if (!o.activeSelf || o.IsDestroyQueued) return null;
+        if (!o.activeSelf || o.IsDestroyed) return null;
         if (o.tag == tag) return o;
         var kids = o.children;
         for (int i = 0; i < kids.Count; i++)
@@ -546,7 +547,7 @@ public sealed class GameEngine
 
     private static void CollectTag(GameObject o, string tag, List<GameObject> into)
     {
-        if (!o.activeSelf || o.IsDestroyQueued) return;
+        if (!o.activeSelf || o.IsDestroyed) return;
         if (o.tag == tag) into.Add(o);
         foreach (var k in o.children) CollectTag(k, tag, into);
     }
@@ -557,7 +558,7 @@ public sealed class GameEngine
         if (ActiveScene == null) return null;
         foreach (var r in ActiveScene.roots)
         {
-            if (r.IsDestroyQueued) continue;
+            if (r.IsDestroyed) continue;
             var f = r.GetComponentInChildren<T>();
             if (f != null) return f;
         }
