@@ -197,6 +197,18 @@ public static class TemplateReader
             var v3 = ReadVector3(v);
             return new Vector2(v3.X, v3.Y);
         }
+        if (t == typeof(Vector4))
+        {
+            // One number stands for all four components (an angle, an alpha, a uniform scale);
+            // a colour text gives (r, g, b, a).
+            if (v.ValueKind == JsonValueKind.Number) return new Vector4(v.GetSingle());
+            if (v.ValueKind == JsonValueKind.String) { var c = Color.Parse(v.GetString()!); return new Vector4(c.r, c.g, c.b, c.a); }
+            if (v.ValueKind != JsonValueKind.Array) throw new FormatException("a vector must be an array");
+            int n = v.GetArrayLength();
+            if (n is < 1 or > 4) throw new FormatException("a four-vector has 1 to 4 numbers");
+            return new Vector4(v[0].GetSingle(), n > 1 ? v[1].GetSingle() : 0f,
+                               n > 2 ? v[2].GetSingle() : 0f, n > 3 ? v[3].GetSingle() : 1f);
+        }
         if (t == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String) return Color.Parse(v.GetString()!);
