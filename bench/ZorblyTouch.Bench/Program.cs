@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using ZorblyTouch.Engine;
+using ZorblyTouch.Game;
+
+// Benchmarks of the real game on the headless loop. Each prints one JSON object of figures.
+//   endless --minutes M   hold a finger in "PlayScene" for M simulated minutes
+return Bench.Run(args);
+
+static class Bench
+{
+    private const float Dt = 1f / 40f;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] != "endless")
+        {
+            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider]");
+            return 2;
+        }
+        double minutes = 10;
+        bool keepCollider = false;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--minutes" && i + 1 < args.Length) minutes = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--keep-collider") keepCollider = true;
+            else { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
+        }
+        return Endless(minutes, keepCollider);
+    }
+
+    private static string AssetsDir()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(beside)) return beside;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "assets")) && File.Exists(Path.Combine(d.FullName, "ZorblyTouch.slnx")))
+                return Path.Combine(d.FullName, "assets");
+        throw new DirectoryNotFoundException("assets folder not found");
+    }
+
+    private static int Endless(double minutes, bool keepCollider)
+    {
+        var log = new Log();
+        var engine = new GameEngine(new EngineOptions { Log = log, AssetsDir = AssetsDir(), Seed = 12345 });
+        engine.Device.SetClock(new DateTime(2026, 12, 22, 12, 0, 0));
+        GameSetup.Register(engine);
+        // A player who has been here before: sounds and music on, like a real run.
+        engine.Prefs.SetInt("isgameloadedfirst", 1);
+        engine.Prefs.SetString("SFX", "ON");
+        engine.Prefs.SetString("background_music", "ON");
+        engine.Prefs.SetString("vibrate", "ON");
+        engine.LoadScene(GameSetup.PlayScene);
+        engine.ApplyPendingSceneLoad();
+
+        // The finger rests in the lower middle of the screen for the whole run.
+        var held = new InputSnapshot { pointer = new Vector2(270, 260), pressed = true };
+        long frames = (long)Math.Round(minutes * 60 * 40);
+
+        // Warm up: first frames load resources and build caches.
+        for (int i = 0; i < 40; i++) Frame(engine, held);
+        if (!keepCollider) SwitchOffAvatarCollider(engine);
+
+        int peak = 0, early = 0, late = 0;
+        long maxBytes = 0;
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long startBytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (long f = 0; f < frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame(engine, held);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (used > maxBytes) maxBytes = used;
+            if ((f & 255) == 0)
+            {
+                int live = engine.CountLiveObjects();
+                if (live > peak) peak = live;
+                if (f < frames / 10 && live > early) early = live;
+                if (f > frames * 9 / 10 && live > late) late = live;
+            }
+        }
+        sw.Stop();
+        long total = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+
+        var score = DistanceToCheckpoint.instance?.score?.text ?? "";
+        using var stdout = Console.OpenStandardOutput();
+        using var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteString("benchmark", "endless");
+        w.WriteNumber("simulatedMinutes", minutes);
+        w.WriteNumber("frames", frames);
+        w.WriteNumber("framesPerSecond", Math.Round(frames / sw.Elapsed.TotalSeconds));
+        w.WriteNumber("bytesPerFrameMean", Math.Round(total / (double)frames, 1));
+        w.WriteNumber("bytesPerFrameMax", maxBytes);
+        w.WriteNumber("gen0", GC.CollectionCount(0) - g0);
+        w.WriteNumber("gen1", GC.CollectionCount(1) - g1);
+        w.WriteNumber("gen2", GC.CollectionCount(2) - g2);
+        w.WriteNumber("peakLiveObjects", peak);
+        w.WriteNumber("peakLiveObjectsFirstTenth", early);
+        w.WriteNumber("peakLiveObjectsLastTenth", late);
+        w.WriteString("scene", engine.ActiveScene?.name ?? "");
+        w.WriteString("finalScore", score);
+        w.WriteEndObject();
+        w.Flush();
+        Console.WriteLine();
+        return engine.ActiveScene?.name == GameSetup.PlayScene ? 0 : 1;
+    }
+
+    private static void Frame(GameEngine engine, in InputSnapshot input)
+    {
+        engine.Step(Dt, input);
+        engine.EndFrame();
+        engine.ApplyPendingSceneLoad();
+    }
+
+    /// <summary>The benchmark measures the course, not the player's skill: the avatar may not die.</summary>
+    private static void SwitchOffAvatarCollider(GameEngine engine)
+    {
+        var avatar = engine.FindWithTag("Player");
+        var col = avatar?.GetComponent<Collider2D>();
+        if (col != null) col.enabled = false;
+    }
+}
