@@ -1,0 +1,145 @@
+using System.Numerics;
+using Raylib_cs;
+using ZorblyTouch.Engine;
+using static Raylib_cs.Raylib;
+using EColor = ZorblyTouch.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace ZorblyTouch.Desktop.Drawing;
+
+/// <summary>
+/// Paints a frame's draw list into the canvas render texture: the background, the world items
+/// through the view, then the UI items. Items are first brought into canvas pixels with the origin
+/// top-left and y down (raylib's space); rotations become clockwise.
+/// </summary>
+internal sealed class Painter
+{
+    /// <summary>The canvas is drawn at this multiple of its size, then filtered down, for smooth edges.</summary>
+    public const int Supersample = 2;
+
+    private readonly TextPainter _text;
+    private bool _additive;
+
+    public Painter(TextPainter text) { _text = text; }
+
+    /// <summary>Paints the list; call between BeginTextureMode and EndTextureMode of the canvas texture.</summary>
+    public void Paint(DrawList list)
+    {
+        ClearBackground(ToRaylib(list.view.background));
+        BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Supersample));
+        // Fans and strips are built in whichever winding is convenient.
+        Rlgl.DisableBackfaceCulling();
+        SetNormalBlend();
+
+        float ppu = list.PixelsPerUnit;
+        foreach (ref readonly var item in list.World)
+        {
+            var c = FromWorld(item, list.view, ppu);
+            Draw(c);
+        }
+        foreach (ref readonly var item in list.Screen)
+        {
+            var c = FromScreen(item);
+            Draw(c);
+        }
+
+        EndMode2D();
+        EndBlendMode();
+    }
+
+    private void Draw(in DrawItem c)
+    {
+        bool additive = c.kind == DrawKind.Glow;
+        if (additive != _additive)
+        {
+            if (additive) SetAdditiveBlend();
+            else SetNormalBlend();
+        }
+        switch (c.kind)
+        {
+            case DrawKind.Circle: Shapes.Circle(c); break;
+            case DrawKind.Ring: Shapes.Ring(c); break;
+            case DrawKind.Box: Shapes.Box(c); break;
+            case DrawKind.RoundedBox: Shapes.RoundedBox(c); break;
+            case DrawKind.RoundedFrame: Shapes.RoundedFrame(c); break;
+            case DrawKind.Triangle: Shapes.Triangle(c); break;
+            case DrawKind.Star: Shapes.Star(c); break;
+            case DrawKind.Gradient: Shapes.Gradient(c); break;
+            case DrawKind.Glow: Glow.Draw(c); break;
+            case DrawKind.Line: Trails.Line(c); break;
+            case DrawKind.Text: _text.Draw(c); break;
+        }
+    }
+
+    // The render texture keeps an opaque alpha channel: only colour blends, alpha accumulates
+    // towards 1, so the picture read back for shots is what the window shows.
+    private void SetNormalBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        _additive = false;
+    }
+
+    private void SetAdditiveBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        _additive = true;
+    }
+
+    /// <summary>A canvas point (origin bottom-left, y up) in raylib's canvas space (origin top-left, y down).</summary>
+    public static Vector2 Flip(Vector2 canvas) => new(canvas.X, DrawList.CanvasHeight - canvas.Y);
+
+    /// <summary>A UI item in raylib's canvas space.</summary>
+    public static DrawItem FromScreen(in DrawItem item)
+    {
+        var c = item;
+        c.position = Flip(item.position);
+        c.end = Flip(item.end);
+        c.rotation = -item.rotation;
+        return c;
+    }
+
+    /// <summary>A world item in raylib's canvas space: placed through the view, lengths scaled to pixels.</summary>
+    public static DrawItem FromWorld(in DrawItem item, in ViewInfo view, float ppu)
+    {
+        var c = item;
+        c.position = Flip(ToCanvas(item.position, view, ppu));
+        c.end = Flip(ToCanvas(item.end, view, ppu));
+        c.size = item.size * ppu;
+        c.rotation = -item.rotation;
+        switch (item.kind)
+        {
+            // param and param2 are lengths for these kinds; a star's param is a ratio.
+            case DrawKind.Ring:
+            case DrawKind.RoundedBox:
+            case DrawKind.Text:
+                c.param = item.param * ppu;
+                break;
+            case DrawKind.RoundedFrame:
+            case DrawKind.Line:
+                c.param = item.param * ppu;
+                c.param2 = item.param2 * ppu;
+                break;
+        }
+        return c;
+    }
+
+    private static Vector2 ToCanvas(Vector2 world, in ViewInfo view, float ppu) =>
+        new((world.X - view.centre.X) * ppu + DrawList.CanvasWidth / 2f,
+            (world.Y - view.centre.Y) * ppu + DrawList.CanvasHeight / 2f);
+
+    public static RColor ToRaylib(EColor c) => new(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
+
+    private static byte Channel(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+
+    /// <summary>Segments for a circle of this radius (canvas pixels) whose edge strays at most a third of a texture pixel.</summary>
+    public static int Segments(float radius)
+    {
+        float r = radius * Supersample;
+        if (r <= 1f) return 8;
+        float step = MathF.Acos(1f - 0.33f / r);
+        int n = (int)MathF.Ceiling(MathF.PI / step);
+        return Math.Clamp(n, 12, 360);
+    }
+}

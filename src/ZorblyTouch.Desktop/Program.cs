@@ -1,0 +1,83 @@
+using ZorblyTouch.Engine;
+using ZorblyTouch.Game;
+
+namespace ZorblyTouch.Desktop;
+
+/// <summary>The program: reads the options, starts the engine with the game, and runs a host.</summary>
+public static class Program
+{
+    /// <summary>The process entry.</summary>
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// Runs the program and returns its exit code: 0 done, 1 could not start or crashed (stack
+    /// trace on <paramref name="stderr"/>), 2 bad option or bad script line.
+    /// </summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        HostOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"ZorblyTouch: {e.Message}");
+            stderr.WriteLine("Run with --help to see the options.");
+            return ExitCodes.Usage;
+        }
+        if (options.Help)
+        {
+            stdout.Write(CommandLine.Usage);
+            return ExitCodes.Ok;
+        }
+
+        Script? script = null;
+        if (options.ScriptPath != null)
+        {
+            try
+            {
+                script = Script.Load(options.ScriptPath);
+            }
+            catch (ScriptException e)
+            {
+                stderr.WriteLine($"ZorblyTouch: {options.ScriptPath}: {e.Message}");
+                return ExitCodes.Usage;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"ZorblyTouch: cannot read the script '{options.ScriptPath}': {e.Message}");
+                return ExitCodes.Usage;
+            }
+        }
+        else if (options.Headless)
+        {
+            stderr.WriteLine("ZorblyTouch: --headless needs a script (--script FILE)");
+            return ExitCodes.Usage;
+        }
+        if (options.FontPath != null && !File.Exists(options.FontPath))
+        {
+            stderr.WriteLine($"ZorblyTouch: the font file '{options.FontPath}' does not exist");
+            return ExitCodes.Usage;
+        }
+        if (!Directory.Exists(options.AssetsDir))
+        {
+            stderr.WriteLine($"ZorblyTouch: the assets folder '{Path.GetFullPath(options.AssetsDir)}' does not exist (use --assets DIR)");
+            return ExitCodes.Failure;
+        }
+
+        try
+        {
+            using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: script != null);
+            if (options.Headless) return new HeadlessHost(session).Run(script!, stderr);
+            using var window = new WindowHost(session, scripted: script != null);
+            return script != null ? window.RunScript(script, stderr) : window.RunInteractive();
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine("ZorblyTouch: unhandled exception");
+            stderr.WriteLine(e.ToString());
+            return ExitCodes.Failure;
+        }
+    }
+}

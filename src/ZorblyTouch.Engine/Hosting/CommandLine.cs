@@ -1,0 +1,142 @@
+using System.Globalization;
+
+namespace ZorblyTouch.Engine;
+
+/// <summary>Process exit codes shared by the hosts.</summary>
+public static class ExitCodes
+{
+    /// <summary>Ran to the end (or the window was closed).</summary>
+    public const int Ok = 0;
+    /// <summary>Could not start (missing assets) or crashed.</summary>
+    public const int Failure = 1;
+    /// <summary>Bad command line or bad script line.</summary>
+    public const int Usage = 2;
+}
+
+/// <summary>What the command line asked for.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Run without a window (needs a script).</summary>
+    public bool Headless { get; set; }
+    /// <summary>Script to run; the program exits when it ends.</summary>
+    public string? ScriptPath { get; set; }
+    /// <summary>Per-user data folder; null for the platform's usual place.</summary>
+    public string? DataDir { get; set; }
+    /// <summary>Folder of content loaded by path.</summary>
+    public string AssetsDir { get; set; } = DefaultAssetsDir;
+    /// <summary>Random seed; null for a fresh one each run.</summary>
+    public int? Seed { get; set; }
+    /// <summary>Local wall-clock time to start the simulated clock at.</summary>
+    public DateTime? Clock { get; set; }
+    /// <summary>Reachability; null for what the machine reports.</summary>
+    public bool? Online { get; set; }
+    /// <summary>Echo the log to stderr.</summary>
+    public bool Verbose { get; set; }
+    /// <summary>TrueType font to draw text with instead of a system font.</summary>
+    public string? FontPath { get; set; }
+    /// <summary>Print the options and exit.</summary>
+    public bool Help { get; set; }
+
+    /// <summary>The assets folder next to the program binary.</summary>
+    public static string DefaultAssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
+}
+
+/// <summary>A command line that cannot be understood; the message says why.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+/// <summary>Reads the program's options.</summary>
+public static class CommandLine
+{
+    /// <summary>The format of <c>--clock</c> and of the script's <c>clock</c> line.</summary>
+    public const string ClockFormat = "yyyy-MM-ddTHH:mm:ss";
+
+    /// <summary>The text printed for <c>--help</c>.</summary>
+    public const string Usage =
+        """
+        Usage: ZorblyTouch [options]
+
+          --headless          run without a window (needs --script)
+          --script FILE       run the commands in FILE, then exit
+          --data-dir DIR      keep preferences and the log in DIR
+          --assets DIR        read content from DIR (default: assets/ next to the program)
+          --seed N            seed the random numbers with N
+          --clock TIME        start the wall clock at TIME (yyyy-MM-ddTHH:mm:ss, local time)
+          --online            act as if the internet is reachable
+          --offline           act as if it is not (default: what the machine reports)
+          --verbose           echo the log to stderr
+          --font PATH         draw text with this TrueType font
+          --help              show this text
+
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> on anything unknown or malformed.</summary>
+    public static HostOptions Parse(string[] args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--headless": Flag(arg, inline); o.Headless = true; break;
+                case "--verbose": Flag(arg, inline); o.Verbose = true; break;
+                case "--online": Flag(arg, inline); o.Online = true; break;
+                case "--offline": Flag(arg, inline); o.Online = false; break;
+                case "--help" or "-h": Flag(arg, inline); o.Help = true; break;
+                case "--script": o.ScriptPath = Value(args, ref i, arg, inline); break;
+                case "--data-dir": o.DataDir = Value(args, ref i, arg, inline); break;
+                case "--assets": o.AssetsDir = Value(args, ref i, arg, inline); break;
+                case "--font": o.FontPath = Value(args, ref i, arg, inline); break;
+                case "--seed":
+                {
+                    string v = Value(args, ref i, arg, inline);
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        throw new CommandLineException($"--seed needs a whole number, not '{v}'");
+                    o.Seed = seed;
+                    break;
+                }
+                case "--clock":
+                {
+                    string v = Value(args, ref i, arg, inline);
+                    o.Clock = ParseClock(v) ?? throw new CommandLineException($"--clock needs a time like 2024-05-01T12:00:00, not '{v}'");
+                    break;
+                }
+                default:
+                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+        return o;
+    }
+
+    /// <summary>Reads a time in <see cref="ClockFormat"/>; null when it is not one.</summary>
+    public static DateTime? ParseClock(string text) =>
+        DateTime.TryParseExact(text, ClockFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t) ? t : null;
+
+    static void Flag(string name, string? inline)
+    {
+        if (inline != null) throw new CommandLineException($"{name} takes no value");
+    }
+
+    static string Value(string[] args, ref int i, string name, string? inline)
+    {
+        if (inline != null)
+        {
+            if (inline.Length == 0) throw new CommandLineException($"{name} needs a value");
+            return inline;
+        }
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new CommandLineException($"{name} needs a value");
+        return args[++i];
+    }
+}

@@ -1,0 +1,46 @@
+namespace ZorblyTouch.Engine;
+
+/// <summary>
+/// Runs the game without a window, driven by a script: the real frame loop with frames of exactly
+/// 1/40 s, sound recorded instead of played, web addresses recorded instead of opened.
+/// </summary>
+public sealed class HeadlessHost : IScriptHost
+{
+    /// <summary>Why a <c>shot</c> line fails here.</summary>
+    public const string NoShots = "shots need the window host (run without --headless)";
+
+    private readonly GameEngine _engine;
+    private readonly string _firstScene;
+
+    /// <summary>A host for a started session; it opens the session's first scene.</summary>
+    public HeadlessHost(HostSession session) : this(session.Engine, session.FirstScene) { }
+
+    /// <summary>A host for an engine with its scenes registered.</summary>
+    public HeadlessHost(GameEngine engine, string firstScene)
+    {
+        _engine = engine;
+        _firstScene = firstScene;
+        Audio = new RecordingAudioBackend();
+        engine.Audio.Backend = Audio;
+        engine.Device.UrlOpener = null;
+    }
+
+    /// <summary>Every sound call the game made.</summary>
+    public RecordingAudioBackend Audio { get; }
+
+    /// <summary>Runs a script to its end; returns the exit code (bad lines are reported on <paramref name="stderr"/>).</summary>
+    public int Run(Script script, TextWriter stderr) => new ScriptDriver(_engine, script, this, _firstScene).Run(stderr);
+
+    /// <summary>Steps the engine one frame and finishes it, or does nothing while paused.</summary>
+    public bool RunFrame(float dt, in InputSnapshot input, bool step)
+    {
+        if (!step) return true;
+        _engine.Step(dt, input);
+        _engine.EndFrame();
+        _engine.ApplyPendingSceneLoad();
+        return true;
+    }
+
+    /// <summary>Always refuses: there is no screen.</summary>
+    public string? SaveShot(string path) => NoShots;
+}

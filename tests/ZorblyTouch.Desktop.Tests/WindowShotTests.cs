@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Xunit.Abstractions;
+
+namespace ZorblyTouch.Desktop.Tests;
+
+/// <summary>Starts the real program in a window on a virtual X display and checks its screenshot.</summary>
+public class WindowShotTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public WindowShotTests(ITestOutputHelper output) { _output = output; }
+
+    [Fact]
+    public void Scripted_window_writes_a_screenshot_of_the_window()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb == null)
+        {
+            const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
+            _output.WriteLine("skipped: " + why);
+            return;
+        }
+
+        string work = Path.Combine(Path.GetTempPath(), "zorbly-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        using var display = XDisplay.Start(xvfb);
+        try
+        {
+            string shot = Path.Combine(work, "shot.png");
+            string script = Path.Combine(work, "script.txt");
+            // The run scene: it already draws text, shapes and glows while the home scene is still a bare camera.
+            File.WriteAllText(script, $"scene {Game.GameSetup.PlayScene}\nwait 1\nshot {shot}\n");
+
+            var (code, stdout, stderr) = RunProgram(display.Name, "--script", script, "--data-dir", Path.Combine(work, "data"), "--seed", "1");
+            Assert.True(code == 0, $"exit {code}\nstdout:\n{stdout}\nstderr:\n{stderr}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+
+            var png = Png.Read(shot);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.True(png.DistinctColours() > 1, "the screenshot is a single colour");
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (int code, string stdout, string stderr) RunProgram(string display, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "ZorblyTouch.dll");
+        Assert.True(File.Exists(dll), $"the program is not next to the tests: {dll}");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish its script");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    internal static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>An Xvfb server on a display number nobody uses; stopped on dispose.</summary>
+    private sealed class XDisplay : IDisposable
+    {
+        private readonly Process _process;
+
+        private XDisplay(Process process, string name)
+        {
+            _process = process;
+            Name = name;
+        }
+
+        public string Name { get; }
+
+        public static XDisplay Start(string xvfb)
+        {
+            for (int n = 97; n < 140; n++)
+            {
+                string socket = $"/tmp/.X11-unix/X{n}";
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists(socket)) continue;
+                var info = new ProcessStartInfo(xvfb)
+                {
+                    UseShellExecute = false,
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+                var p = Process.Start(info)!;
+                p.OutputDataReceived += (_, _) => { };
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+                // The server is ready once its socket exists; a server that lost a race for the number exits.
+                var until = DateTime.UtcNow.AddSeconds(15);
+                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
+                if (File.Exists(socket) && !p.HasExited) return new XDisplay(p, $":{n}");
+                if (!p.HasExited) new XDisplay(p, "").Dispose();
+                else p.Dispose();
+            }
+            throw new InvalidOperationException("could not start Xvfb on any display from :97 to :139");
+        }
+
+        private const int SigTerm = 15;
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
+        public void Dispose()
+        {
+            try
+            {
+                // SIGTERM lets the server remove its lock file and socket; a killed one leaves them behind.
+                if (!_process.HasExited && (kill(_process.Id, SigTerm) != 0 || !_process.WaitForExit(5000)))
+                {
+                    _process.Kill();
+                    _process.WaitForExit(5000);
+                }
+            }
+            finally
+            {
+                _process.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,49 @@
+namespace ZorblyTouch.Engine.Tests.Hosting;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Defaults_leave_choices_to_the_machine()
+    {
+        var o = CommandLine.Parse([]);
+        Assert.False(o.Headless);
+        Assert.Null(o.ScriptPath);
+        Assert.Null(o.Seed);
+        Assert.Null(o.Clock);
+        Assert.Null(o.Online);
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), o.AssetsDir);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = CommandLine.Parse(["--headless", "--script", "s.txt", "--data-dir", "d", "--assets=a", "--seed", "-5",
+            "--clock", "2024-05-01T12:30:00", "--offline", "--verbose", "--font", "f.ttf"]);
+        Assert.True(o.Headless);
+        Assert.Equal("s.txt", o.ScriptPath);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal("a", o.AssetsDir);
+        Assert.Equal(-5, o.Seed);
+        Assert.Equal(new DateTime(2024, 5, 1, 12, 30, 0), o.Clock);
+        Assert.False(o.Online);
+        Assert.True(o.Verbose);
+        Assert.Equal("f.ttf", o.FontPath);
+        Assert.True(CommandLine.Parse(["--online"]).Online);
+        Assert.True(CommandLine.Parse(["--help"]).Help);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--script")]
+    [InlineData("--script", "--headless")]
+    [InlineData("--seed", "x")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--clock", "2024-05-01")]
+    [InlineData("--clock", "2024-13-01T00:00:00")]
+    [InlineData("--headless=yes")]
+    public void Bad_options_are_refused(params string[] args)
+    {
+        Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+    }
+}

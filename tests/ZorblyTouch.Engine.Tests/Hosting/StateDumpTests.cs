@@ -1,0 +1,81 @@
+using System.Text.Json;
+
+namespace ZorblyTouch.Engine.Tests.Hosting;
+
+public class StateDumpTests
+{
+    [Fact]
+    public void Dump_holds_the_state_in_its_documented_shape()
+    {
+        using var dir = new Storage.TempFolder();
+        string path = dir.File("sub/state.json");
+        var game = new ProbeGame();
+        var engine = new GameEngine(new EngineOptions { Log = new Log(), Seed = 1 });
+        game.Register(engine);
+        engine.Prefs.SetInt("best", 42);
+        engine.Prefs.SetString("name", "Zoë");
+        engine.Log.Write("hello log");
+        engine.Device.Vibrate();
+        engine.Device.OpenUrl("https://example.com/x");
+        engine.Device.RecordShare("a score");
+
+        int code = new HeadlessHost(engine, ProbeGame.Scene).Run(Script.Parse($"""
+            clock 2024-05-01T12:00:00
+            frames 2
+            click Play
+            dump {path}
+            """), TextWriter.Null);
+        Assert.Equal(ExitCodes.Ok, code);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var root = doc.RootElement;
+        Assert.Equal("Probe", root.GetProperty("scene").GetString());
+        Assert.Equal(4, root.GetProperty("frame").GetInt64());
+        Assert.Equal(0.1, root.GetProperty("time").GetDouble(), 5);
+        Assert.Equal("2024-05-01T12:00:00", root.GetProperty("clock").GetString());
+
+        var scene = Assert.Single(root.GetProperty("scenes").EnumerateArray());
+        Assert.Equal("Probe", scene.GetProperty("name").GetString());
+        Assert.Equal(0.0, scene.GetProperty("time").GetDouble());
+
+        var prefs = root.GetProperty("prefs");
+        Assert.Equal(JsonValueKind.Number, prefs.GetProperty("best").ValueKind);
+        Assert.Equal(42, prefs.GetProperty("best").GetInt32());
+        Assert.Equal("Zoë", prefs.GetProperty("name").GetString());
+
+        Assert.Contains(root.GetProperty("log").EnumerateArray(), l => l.GetString() == "hello log");
+
+        var sound = Assert.Single(root.GetProperty("sounds").EnumerateArray());
+        Assert.Equal("AUDIO/CLICK", sound.GetProperty("clip").GetString());
+        Assert.Equal(0.1, sound.GetProperty("time").GetDouble(), 5);   // the click lands on the release frame
+
+        var device = root.GetProperty("device");
+        Assert.Equal(1, device.GetProperty("vibrations").GetInt32());
+        Assert.Equal("https://example.com/x", Assert.Single(device.GetProperty("openedUrls").EnumerateArray()).GetString());
+        Assert.Equal("a score", Assert.Single(device.GetProperty("shares").EnumerateArray()).GetString());
+
+        var objects = root.GetProperty("objects").EnumerateArray().ToArray();
+        Assert.Equal(["Main Camera", "Canvas", "Target", "Hidden", "Probe"], objects.Select(o => o.GetProperty("name").GetString()));
+        foreach (var o in objects)
+            foreach (var key in new[] { "name", "tag", "active", "activeInHierarchy", "position", "rotation", "scale", "children" })
+                Assert.True(o.TryGetProperty(key, out _), $"{key} missing on {o.GetProperty("name")}");
+
+        Assert.Equal("MainCamera", objects[0].GetProperty("tag").GetString());
+        Assert.False(objects[3].GetProperty("active").GetBoolean());
+        Assert.Equal([2f, -3f, 0f], objects[2].GetProperty("position").EnumerateArray().Select(e => e.GetSingle()));
+        Assert.Equal([1f, 1f, 1f], objects[2].GetProperty("scale").EnumerateArray().Select(e => e.GetSingle()));
+        Assert.True(objects[2].GetProperty("colliderEnabled").GetBoolean());
+
+        var canvas = objects[1];
+        Assert.Equal([270f, 480f, 0f], canvas.GetProperty("position").EnumerateArray().Select(e => e.GetSingle()));
+        var panel = canvas.GetProperty("children")[0];
+        Assert.Equal(0.5, panel.GetProperty("alpha").GetDouble(), 5);
+        var play = panel.GetProperty("children")[0];
+        Assert.Equal(0.8, play.GetProperty("alpha").GetDouble(), 5);
+        Assert.True(play.GetProperty("interactable").GetBoolean());
+        Assert.Equal("Hello", panel.GetProperty("children")[1].GetProperty("text").GetString());
+        Assert.Equal(0.25, canvas.GetProperty("children")[1].GetProperty("value").GetDouble(), 5);
+        Assert.False(objects[0].TryGetProperty("text", out _));
+        Assert.False(objects[0].TryGetProperty("alpha", out _));
+    }
+}
