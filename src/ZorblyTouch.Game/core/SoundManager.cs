@@ -43,7 +43,9 @@ public class SoundManager : Component
             case "FinishLevel": selected = finishLevel; break;
             default: return;
         }
-        if (selected == null || audioSrc == null) return;
-        audioSrc.PlayOneShot(selected);
+        // A player left over from the previous scene (callers that run before the new one's first
+        // frame) has lost its source with its scene: it stays silent rather than play from nowhere.
+        if (selected == null || !IsAlive(audioSrc)) return;
+        audioSrc!.PlayOneShot(selected);
     }
 }

@@ -13,21 +13,33 @@ public class Timer : Component
     /// <summary>The host most recently handed to <see cref="Schedule"/> or <see cref="deSchedule"/>.</summary>
     public static Component? behaviour;
 
+    // Pending waits, so that deSchedule can drop exactly the task it names and nothing else the host
+    // runs. Entries whose routine has ended are swept out whenever the list is touched.
+    private static readonly List<(Component host, Task task, Routine routine)> Pending = new();
+
     public static void Schedule(Component _behaviour, float delay, Task task)
     {
         behaviour = _behaviour;
-        behaviour.StartRoutine(DoTask(task, delay));
+        var routine = behaviour.StartRoutine(DoTask(task, delay));
+        Sweep();
+        if (!routine.IsDone) Pending.Add((behaviour, task, routine));
     }
 
     /// <summary>
-    /// Kept beside <see cref="Schedule"/> with the same arguments; nothing in the game cancels a
-    /// pending task, and a routine cannot be told apart by its task, so this stops every routine the
-    /// host runs.
+    /// Drops the pending runs of this task on this host (the delay is not looked at). Nothing in the
+    /// game calls it; it is here so that a cancel, if ever needed, cancels only what it names.
     /// </summary>
     public static void deSchedule(Component _behaviour, float delay, Task task)
     {
         behaviour = _behaviour;
-        behaviour.StopAllRoutines();
+        for (int i = Pending.Count - 1; i >= 0; i--)
+        {
+            var (host, t, routine) = Pending[i];
+            if (host != behaviour || t != task) continue;
+            if (IsAlive(host)) host.StopRoutine(routine);
+            Pending.RemoveAt(i);
+        }
+        Sweep();
     }
 
     /// <summary>The routine behind a scheduled task; made here, started by the caller.</summary>
@@ -35,6 +47,12 @@ public class Timer : Component
     {
         yield return new WaitSeconds(delay);
         task();
+    }
+
+    private static void Sweep()
+    {
+        for (int i = Pending.Count - 1; i >= 0; i--)
+            if (Pending[i].routine.IsDone) Pending.RemoveAt(i);
     }
 
     protected override void OnDestroyed() => gameObject.Engine?.Resources.UnloadUnusedAssets();

@@ -27,7 +27,9 @@ public class DistanceToCheckpoint : Component
     {
         if (!IsAlive(instance)) instance = this;
         if (IsEndless) score = Engine.Find("Score")?.GetComponent<Text>();
-        lastPosition = Engine.Find("StartPosition")!.position;
+        var start = Engine.Find("StartPosition");
+        if (start != null) lastPosition = start.position;
+        else Engine.Log.Write("DistanceToCheckpoint: no object named StartPosition; heights count from y = 0");
         isCreated = true;
     }
 
@@ -56,7 +58,12 @@ public class DistanceToCheckpoint : Component
         {
             isCreated = true;
             _scoreCanvas ??= Engine.Find("ScoreCanvas");
-            var banner = _scoreCanvas!.GetChild(1);
+            if (_scoreCanvas == null || _scoreCanvas.childCount < 2)
+            {
+                Engine.Log.Write("DistanceToCheckpoint: ScoreCanvas has no banner at child 1");
+                return;
+            }
+            var banner = _scoreCanvas.GetChild(1);
             banner.SetActive(true);
             var text = banner.GetComponent<Text>() ?? banner.GetComponentInChildren<Text>();
             if (text != null) text.text = DisplayForm(s);
@@ -72,7 +79,7 @@ public class DistanceToCheckpoint : Component
     private void HideBanner()
     {
         _scoreCanvas ??= Engine.Find("ScoreCanvas");
-        _scoreCanvas?.GetChild(1).SetActive(false);
+        if (_scoreCanvas != null && _scoreCanvas.childCount > 1) _scoreCanvas.GetChild(1).SetActive(false);
     }
 
     /// <summary>The score with no decimals, halves away from zero, in the device's number format.</summary>
