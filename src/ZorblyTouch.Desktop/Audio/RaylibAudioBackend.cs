@@ -35,6 +35,13 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend(Log log)
     {
+        // A Linux machine without sound cards (a server, a container, CI) makes the sound library
+        // print a screenful of errors while it searches; there is nothing to find, so skip it.
+        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd"))
+        {
+            log.Write("audio: this machine has no sound devices; running silently");
+            return;
+        }
         InitAudioDevice();
         _ready = IsAudioDeviceReady();
         if (!_ready) log.Write("audio: no audio device could be opened; running silently");
