@@ -1,6 +1,6 @@
 namespace ZorblyTouch.Game;
 
-/// <summary>The names of the stored keys.</summary>
+/// <summary>The names of the stored keys, and the game's three web pages.</summary>
 public class ResourceManager
 {
     public const string BestScore = "bestScore";
@@ -22,4 +22,16 @@ public class ResourceManager
     public const string IncreseTimerValue = "IncreseTimerValue";
     public const string IS_LEVEL_PLAY = "isLevelPlay";
     public const string trailUnlock = "trailUnlock";
+
+    // The pages are build values: they come from the game's configuration (and its environment
+    // overrides), never from here, so a store listing can move without touching the code.
+
+    /// <summary>The game's page in the Android app store (the rate and update buttons, the share text).</summary>
+    public static string android_rate_URL => GameConfig.Current.AndroidRateUrl;
+
+    /// <summary>The game's page in the iOS app store (the share text).</summary>
+    public static string iOS_rate_URL => GameConfig.Current.IosRateUrl;
+
+    /// <summary>The privacy policy page.</summary>
+    public static string privacy_URL => GameConfig.Current.PrivacyUrl;
 }

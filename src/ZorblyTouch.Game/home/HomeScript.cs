@@ -1,0 +1,446 @@
+using System.Globalization;
+using ZorblyTouch.Engine;
+
+namespace ZorblyTouch.Game;
+
+/// <summary>
+/// The home screen: wires its buttons, prepares the store on every start, shows the title or the
+/// last result, opens and closes the panels, and starts an endless run one second after a tap on
+/// the free screen (the box collider on this object is the tap area).
+/// </summary>
+public class HomeScript : Component
+{
+    /// <summary>The live home screen; level select and the daily timer reach it here.</summary>
+    public static HomeScript? instance;
+
+    public string styleSelected = "";
+    public GameObject settingPanel = null!;
+    public GameObject optionPanel = null!;
+    public GameObject appUpdatepanel = null!;
+    public GameObject levelPanel = null!;
+    public GameObject stylePanel = null!;
+    public GameObject extraGiftPanel = null!;
+    public GameObject optionButton = null!;
+    public GameObject shareButton = null!;
+    public GameObject levelButton = null!;
+    public GameObject logoText = null!;
+    public GameObject starBg = null!;
+    public int startLevel;
+    public int giftAmount;
+    public int numberOfTrail = 12;
+
+    // Version check: the installed version, compared with the remote record.
+    public float deviceVersion;
+
+    // Advert placements: release or test identifiers.
+    public bool isReleaseMode;
+
+    private const float TapAreaDelay = 0.7f;
+    private const float LevelSelectReopenDelay = 0.2f;
+    private const float PopSoundDelay = 0.2f;
+    private const float RunStartDelay = 1f;
+
+    private BoxCollider2D? _tapArea;
+    private readonly Task _playPopSound;
+    private readonly Task _delayedStart;
+    private readonly Task _reopenLevelSelect;
+    private readonly Task _loadRun;
+
+    public HomeScript()
+    {
+        // Made once: scheduling the same task again costs nothing.
+        _playPopSound = PlayPopSound;
+        _delayedStart = DelayedStart;
+        _reopenLevelSelect = ReopenLevelSelect;
+        _loadRun = LoadRun;
+    }
+
+    // ---------------------------------------------------------------- engine calls
+
+    protected override void OnCreate()
+    {
+        deviceVersion = ReadDeviceVersion();
+        isReleaseMode = true;
+        Engine.Time.targetFrameRate = 40;
+        GameConfig.LoadFor(Engine.Resources.Root, Engine.Log);
+        _tapArea = GetComponent<BoxCollider2D>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!IsAlive(instance)) instance = this;
+        StartLeaderboardService();
+        ChooseAdvertIdentifiers();
+        WireButtons();
+
+        var prefs = Engine.Prefs;
+        if (prefs.GetInt(ResourceManager.IsGameLoadedFirst, 0) == 0) FirstLaunchInitialisation();
+        else ResaveStoredState();
+
+        RegisterPushMessagingHandlers();
+        InitialiseAdvertSdk();
+        SubmitBestScore();
+        if (Engine.Device.IsOnline) RequestAdverts();
+
+        TextOf(levelButton.GetChild(0)).text = Digits(prefs.GetInt(ResourceManager.TotalUnlockLevel, 0));
+
+        if (prefs.GetString(ResourceManager.QuitFlag, "") == "true")
+        {
+            TextOf(logoText.GetChild(0)).text = "ZORBLY";
+            TextOf(logoText.GetChild(1)).text = "TOUCH";
+        }
+        else
+        {
+            TextOf(logoText.GetChild(0)).text = Digits(prefs.GetInt(ResourceManager.CurrentScore, 0));
+            TextOf(logoText.GetChild(1)).text = "Best: " + Digits(prefs.GetInt(ResourceManager.BestScore, 0));
+            var starAnimator = starBg.GetComponent<Animator>();
+            if (starAnimator != null) starAnimator.enabled = true;
+            TextOf(starBg.GetChild(1)).text = Digits(prefs.GetInt(ResourceManager.StarScore, 0));
+        }
+
+        Timer.Schedule(this, TapAreaDelay, _delayedStart);
+    }
+
+    protected override void OnFixedStep() => ReadRemoteVersionRecord();
+
+    protected override void OnFrame()
+    {
+        levelButton.SetActive(!optionPanel.activeInHierarchy);
+
+        // Looked up every frame on purpose: the music follows the setting the moment it changes.
+        var music = Engine.FindWithTag("MainCamera")?.GetComponent<AudioSource>();
+        if (music != null) music.enabled = Engine.Prefs.GetString(ResourceManager.BG_MUSIC, "") == "ON";
+    }
+
+    protected override void OnTapped()
+    {
+        if (settingPanel.activeInHierarchy || optionPanel.activeInHierarchy || appUpdatepanel.activeInHierarchy
+            || levelPanel.activeInHierarchy || stylePanel.activeInHierarchy || extraGiftPanel.activeInHierarchy)
+        {
+            SetTapArea(false);
+            return;
+        }
+        if (Engine.Prefs.GetString(ResourceManager.QuitFlag, "") == "false")
+            starBg.GetComponent<Animator>()?.Play("StarEndAnim");
+        Engine.Find("CharacterBg")?.GetComponent<Animator>()?.Play("TouchAndPlayAnim");
+        Engine.Find("TopSideBtn")?.GetComponent<Animator>()?.Play("TopSideBtnEndAnim");
+        // A run started from here is always an endless run, and costs nothing.
+        Timer.Schedule(this, RunStartDelay, _loadRun);
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (!paused) return;
+        StoreLeavingFlags();
+        MarkLeaderboardStarted();
+    }
+
+    protected override void OnAppQuit() => StoreLeavingFlags();
+
+    protected override void OnDestroyed()
+    {
+        DestroyInterstitial();
+        gameObject.Engine?.Resources.UnloadUnusedAssets();
+        // Drops every task scheduled here and not yet run (a pending run start, a reopening).
+        StopAllRoutines();
+    }
+
+    // ---------------------------------------------------------------- buttons
+
+    public void onClkOfOptionBtn()
+    {
+        PlaySound("ButtonClick");
+        if (optionPanel.activeInHierarchy)
+        {
+            SetTapArea(true);
+            optionPanel.SetActive(false);
+            levelButton.SetActive(true);
+        }
+        else
+        {
+            optionPanel.SetActive(true);
+            levelButton.SetActive(false);
+        }
+    }
+
+    public void onClkOfLevelsBtn()
+    {
+        PlaySound("ButtonClick");
+        Timer.Schedule(this, PopSoundDelay, _playPopSound);
+        levelPanel.SetActive(true);
+        Engine.Prefs.SetString(ResourceManager.IS_LEVEL_PLAY, "true");
+    }
+
+    public void onClkOfSettingBtn()
+    {
+        PlaySound("ButtonClick");
+        Timer.Schedule(this, PopSoundDelay, _playPopSound);
+        settingPanel.SetActive(true);
+        optionPanel.SetActive(false);
+    }
+
+    public void onClkOfStyleBtn()
+    {
+        PlaySound("ButtonClick");
+        Timer.Schedule(this, PopSoundDelay, _playPopSound);
+        stylePanel.SetActive(true);
+        optionPanel.SetActive(false);
+        levelButton.SetActive(true);
+    }
+
+    /// <summary>The close button of four panels: closes the first of them that is open, in a fixed order.</summary>
+    public void onClkOfCloseBtn()
+    {
+        PlaySound("ButtonClick");
+        bool online = Engine.Device.IsOnline;
+        if (settingPanel.activeInHierarchy)
+        {
+            settingPanel.SetActive(false);
+            if (online) ShowSettingCloseAdvert();
+        }
+        else if (levelPanel.activeInHierarchy)
+        {
+            levelPanel.SetActive(false);
+            if (online) ShowLevelCloseAdvert();
+            Engine.Prefs.SetString(ResourceManager.IS_LEVEL_PLAY, "false");
+        }
+        else if (stylePanel.activeInHierarchy)
+        {
+            stylePanel.SetActive(false);
+            if (online) ShowStyleCloseAdvert();
+        }
+        else if (extraGiftPanel.activeInHierarchy)
+        {
+            extraGiftPanel.SetActive(false);
+        }
+        SetTapArea(true);
+    }
+
+    /// <summary>Opens the Android store page, on every platform (also the update panel's buttons).</summary>
+    public void onClkOfRateUsBtn()
+    {
+        PlaySound("ButtonClick");
+        OpenPage(ResourceManager.android_rate_URL, "store");
+    }
+
+    public void onClkOfPrivacyPolicyBtn()
+    {
+        PlaySound("ButtonClick");
+        OpenPage(ResourceManager.privacy_URL, "privacy");
+    }
+
+    /// <summary>Puts the optional update off until the app is next paused or quit.</summary>
+    public void onClkOfLaterBtnOnUpdatePanel()
+    {
+        PlaySound("ButtonClick");
+        Engine.Prefs.SetInt(ResourceManager.ShowAppUpdate, 1);
+        appUpdatepanel.SetActive(false);
+        SetTapArea(true);
+    }
+
+    /// <summary>Multiplies the stars by <see cref="giftAmount"/>; no control of the home screen calls it.</summary>
+    public void onClkOfCollectOnExtraGiftBtn()
+    {
+        var prefs = Engine.Prefs;
+        // Saturates rather than wrapping into a negative star count.
+        long product = (long)giftAmount * prefs.GetInt(ResourceManager.StarScore, 0);
+        int stars = (int)Math.Clamp(product, int.MinValue, int.MaxValue);
+        prefs.SetInt(ResourceManager.StarScore, stars);
+        TextOf(levelButton.GetChild(1)).text = Digits(stars);
+    }
+
+    /// <summary>Remembers the blue style; nothing reads it, and no control calls it.</summary>
+    public void onClkOfBlueStyleBtn()
+    {
+        styleSelected = "BlueStyle";
+        Engine.Prefs.SetString("StyleSelected", "BlueStyle");
+    }
+
+    /// <summary>The share button.</summary>
+    public void onClkOfShareBtn()
+    {
+        // Dresses the home screen with the title and, a second later, shares a screenshot (screenshot sharing, to come).
+    }
+
+    /// <summary>The advert button of the extra gift panel.</summary>
+    public void showAdsOnExtraGift()
+    {
+        // Shows the rewarded advert that pays 20 stars, or its unavailable message (advert placements, to come).
+    }
+
+    // ---------------------------------------------------------------- stored state
+
+    // Runs once per installation: the first time the home screen starts.
+    private void FirstLaunchInitialisation()
+    {
+        var prefs = Engine.Prefs;
+        prefs.SetInt(ResourceManager.IsGameLoadedFirst, 1);
+        prefs.SetInt(ResourceManager.BestScore, 0);
+        prefs.SetInt(ResourceManager.CurrentScore, 0);
+        prefs.SetInt(ResourceManager.StarScore, 0);
+        prefs.SetString(ResourceManager.BG_MUSIC, "ON");
+        prefs.SetString(ResourceManager.SOUND_EFFECT, "ON");
+        prefs.SetString(ResourceManager.VIBRATE, "ON");
+        prefs.SetString(ResourceManager.QuitFlag, "true");
+        prefs.SetInt(ResourceManager.CurrentSelectedTrail, 0);
+        prefs.SetInt(ResourceManager.TotalUnlockLevel, 1);
+        prefs.SetInt(ResourceManager.ExtraGift, 1);
+        prefs.SetString(ResourceManager.IS_LEVEL_PLAY, "false");
+        RunDailyGiftDayEnd();
+        prefs.SetInt(ResourceManager.Level, 1);
+        for (int i = 0; i < numberOfTrail; i++)
+            prefs.SetInt(TrailKey(i), i == 0 ? 1 : 0);
+        prefs.SetInt("euipTail", 0);
+    }
+
+    // Every later start reads each key and writes it straight back: missing keys appear with their
+    // defaults, stored values stay as they are.
+    private void ResaveStoredState()
+    {
+        var prefs = Engine.Prefs;
+        ResaveInt(prefs, ResourceManager.BestScore);
+        ResaveInt(prefs, ResourceManager.CurrentScore);
+        ResaveInt(prefs, ResourceManager.StarScore);
+        ResaveText(prefs, ResourceManager.VIBRATE);
+        ResaveText(prefs, ResourceManager.SOUND_EFFECT);
+        ResaveText(prefs, ResourceManager.BG_MUSIC);
+        ResaveInt(prefs, ResourceManager.CurrentSelectedTrail);
+        ResaveText(prefs, ResourceManager.QuitFlag);
+        ResaveInt(prefs, ResourceManager.TotalUnlockLevel);
+        ResaveInt(prefs, ResourceManager.Level);
+        ResaveInt(prefs, ResourceManager.ExtraGift);
+        ResaveText(prefs, ResourceManager.IS_LEVEL_PLAY);
+        ResaveInt(prefs, "euipTail");
+        for (int i = 0; i < numberOfTrail; i++) ResaveInt(prefs, TrailKey(i));
+    }
+
+    private static void ResaveInt(PreferenceStore prefs, string key) => prefs.SetInt(key, prefs.GetInt(key, 0));
+    private static void ResaveText(PreferenceStore prefs, string key) => prefs.SetString(key, prefs.GetString(key, ""));
+
+    private static string TrailKey(int index) => "unlockTail" + index.ToString(CultureInfo.InvariantCulture);
+
+    private void StoreLeavingFlags()
+    {
+        var prefs = Engine.Prefs;
+        prefs.SetString(ResourceManager.QuitFlag, "true");
+        prefs.SetInt(ResourceManager.ShowAppUpdate, 0);
+        prefs.SetString(ResourceManager.IS_LEVEL_PLAY, "false");
+    }
+
+    // ---------------------------------------------------------------- wiring and tasks
+
+    private void WireButtons()
+    {
+        ButtonOf(optionButton).onClick.AddListener(onClkOfOptionBtn);
+        ButtonOf(shareButton).onClick.AddListener(onClkOfShareBtn);
+        ButtonOf(levelButton).onClick.AddListener(onClkOfLevelsBtn);
+        ButtonOf(optionPanel.GetChild(1)).onClick.AddListener(onClkOfSettingBtn);
+        ButtonOf(optionPanel.GetChild(0)).onClick.AddListener(onClkOfStyleBtn);
+        var settings = settingPanel.GetChild(0);
+        ButtonOf(settings.GetChild(4)).onClick.AddListener(onClkOfPrivacyPolicyBtn);
+        ButtonOf(settings.GetChild(5)).onClick.AddListener(onClkOfRateUsBtn);
+        ButtonOf(settings.GetChild(6)).onClick.AddListener(onClkOfCloseBtn);
+        ButtonOf(levelPanel.GetChild(0).GetChild(2)).onClick.AddListener(onClkOfCloseBtn);
+        ButtonOf(extraGiftPanel.GetChild(0).GetChild(3)).onClick.AddListener(onClkOfCloseBtn);
+        ButtonOf(stylePanel.GetChild(0).GetChild(3)).onClick.AddListener(onClkOfCloseBtn);
+        var update = appUpdatepanel.GetChild(0);
+        ButtonOf(update.GetChild(1).GetChild(0)).onClick.AddListener(onClkOfRateUsBtn);
+        ButtonOf(update.GetChild(2).GetChild(0)).onClick.AddListener(onClkOfLaterBtnOnUpdatePanel);
+        ButtonOf(update.GetChild(2).GetChild(1)).onClick.AddListener(onClkOfRateUsBtn);
+        ButtonOf(extraGiftPanel.GetChild(0).GetChild(4)).onClick.AddListener(showAdsOnExtraGift);
+    }
+
+    private void DelayedStart()
+    {
+        SetTapArea(true);
+        if (Engine.Prefs.GetString(ResourceManager.IS_LEVEL_PLAY, "") == "true")
+            Timer.Schedule(this, LevelSelectReopenDelay, _reopenLevelSelect);
+    }
+
+    // The player left from level select: bring it back where they were.
+    private void ReopenLevelSelect() => levelPanel.SetActive(true);
+
+    private void LoadRun() => Engine.LoadScene(GameSetup.PlayScene);
+
+    private void PlayPopSound() => PlaySound("PopSound");
+
+    private void SetTapArea(bool on)
+    {
+        if (_tapArea != null) _tapArea.enabled = on;
+    }
+
+    private void OpenPage(string url, string page)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            Engine.Log.Write($"no {page} page address is configured; nothing opened");
+            return;
+        }
+        Engine.Device.OpenUrl(url);
+    }
+
+    private static void PlaySound(string name) => SoundManager.instance?.PlaySound(name);
+
+    private static Button ButtonOf(GameObject o) =>
+        o.GetComponent<Button>() ?? throw new InvalidOperationException($"home screen: '{o.HierarchyPath}' has no button");
+
+    private static Text TextOf(GameObject o) =>
+        o.GetComponent<Text>() ?? throw new InvalidOperationException($"home screen: '{o.HierarchyPath}' has no text");
+
+    private static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // The installed version for the version check, read with the device culture's number rules.
+    private float ReadDeviceVersion()
+    {
+        var text = Engine.Device.AppVersion;
+        if (float.TryParse(text, NumberStyles.Float, Engine.Device.Culture, out float version)) return version;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out version))
+        {
+            Engine.Log.Write($"app version '{text}' is not a number in culture '{Engine.Device.Culture.Name}'; read with invariant rules as {version.ToString(CultureInfo.InvariantCulture)}");
+            return version;
+        }
+        Engine.Log.Write($"app version '{text}' is not a number; the version check sees 0");
+        return 0f;
+    }
+
+    // ---------------------------------------------------------------- places of the services to come
+
+    // Registers the services-ready handler and starts the leaderboard wrapper (service hooks).
+    private void StartLeaderboardService() { }
+
+    // Picks the release or test advert identifiers by isReleaseMode (advert placements).
+    private void ChooseAdvertIdentifiers() { }
+
+    // Registers the push-messaging token and message handlers (service hooks).
+    private void RegisterPushMessagingHandlers() { }
+
+    // Initialises the advert SDK with a completion handler that does nothing (advert placements).
+    private void InitialiseAdvertSdk() { }
+
+    // Submits "bestScore" to the leaderboard "HighScore" (service hooks).
+    private void SubmitBestScore() { }
+
+    // Requests the five interstitials and the rewarded advert, in their order (advert placements).
+    private void RequestAdverts() { }
+
+    // Calls DayEndGift of the scene's BackgroundTimer, found by its type (daily gift timer).
+    private void RunDailyGiftDayEnd() { }
+
+    // Starts one read of the remote "VersionManagement" record (remote version check).
+    private void ReadRemoteVersionRecord() { }
+
+    // Shows the settings-close interstitial (advert placements).
+    private void ShowSettingCloseAdvert() { }
+
+    // Shows the level-close interstitial (advert placements).
+    private void ShowLevelCloseAdvert() { }
+
+    // Shows the style-close interstitial (advert placements).
+    private void ShowStyleCloseAdvert() { }
+
+    // Destroys the interstitial in the slot, if any (advert placements).
+    private void DestroyInterstitial() { }
+
+    // Sets the leaderboard wrapper's started-once flag (service hooks).
+    private void MarkLeaderboardStarted() { }
+}
