@@ -217,7 +217,9 @@ public sealed class GameEngine
             Walk(obj, c =>
             {
                 if (!c.created) { any = true; return; }
-                if (c.enabled && !c.destroyed && (c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+                if (!c.enabled || c.destroyed) return;
+                if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+                if (!c.started) QueueFirstFrame(c);
             });
             if (any && _building == 0)
             {
@@ -241,7 +243,11 @@ public sealed class GameEngine
     internal void OnComponentEnabledChanged(Component c)
     {
         if (!c.created || c.destroyed || !c.gameObject.activeInHierarchy) return;
-        if (c.enabled) { if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled(); }
+        if (c.enabled)
+        {
+            if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+            if (!c.started) QueueFirstFrame(c);
+        }
         else if ((c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
     }
 
@@ -263,12 +269,17 @@ public sealed class GameEngine
         for (int i = 0; i < _firstFrameBatch.Count; i++)
         {
             var c = _firstFrameBatch[i];
-            if (c.destroyed) continue;
-            if (!c.isActiveAndEnabled) { _pendingFirstFrame.Add(c); continue; }
+            // A switched-off component comes back here when it is switched on (QueueFirstFrame).
+            if (c.destroyed || c.started || !c.isActiveAndEnabled) continue;
             c.started = true;
             if ((c.mask & HandlerMask.FirstFrame) != 0) c.OnFirstFrame();
         }
         _firstFrameBatch.Clear();
+    }
+
+    private void QueueFirstFrame(Component c)
+    {
+        if (c.created && !c.started && !c.destroyed) _pendingFirstFrame.Add(c);
     }
 
     internal static readonly Comparison<Component> ByOrder = (a, b) =>
@@ -622,19 +633,26 @@ public sealed class GameEngine
     {
         if (!o.activeSelf) return;
         var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
+        var roles = o.drawRoles;
+        if ((roles & (DrawRole.Group | DrawRole.Canvas)) != 0)
         {
-            var c = comps[i];
-            if (c is CanvasGroup g && g.enabled) alpha *= g.alpha;
-            else if (c is Canvas cv && cv.enabled) { onCanvas = true; DrawList.CurrentSortKey = cv.sortingOrder; }
-        }
-        if (alpha <= 0f) return;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Renderer r && r.enabled && r.created && !r.destroyed)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (!onCanvas) DrawList.CurrentSortKey = r.sortingOrder;
-                r.Draw(DrawList, alpha);
+                var c = comps[i];
+                if (c is CanvasGroup g && g.enabled) alpha *= g.alpha;
+                else if (c is Canvas cv && cv.enabled) { onCanvas = true; DrawList.CurrentSortKey = cv.sortingOrder; }
+            }
+            if (alpha <= 0f) return;
+        }
+        if ((roles & DrawRole.Renderer) != 0)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Renderer r && r.enabled && r.created && !r.destroyed)
+                {
+                    if (!onCanvas) DrawList.CurrentSortKey = r.sortingOrder;
+                    r.Draw(DrawList, alpha);
+                }
             }
         }
         var kids = o.children;

@@ -7,14 +7,29 @@ namespace ZorblyTouch.Engine;
 /// scale), an activation flag, a tag and its components. An object is its own transform: fields that
 /// hold "a transform" hold a <see cref="GameObject"/>.
 /// </summary>
+[Flags]
+internal enum DrawRole : byte { None = 0, Renderer = 1, Group = 2, Canvas = 4 }
+
 public sealed class GameObject
 {
     private readonly List<GameObject> _children = new();
     internal readonly List<Component> components = new();
+    // What drawing needs to know about this object's components, kept as they are added.
+    internal DrawRole drawRoles;
     private GameObject? _parent;
     private Vector3 _localPosition;
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
+
+    // World placement is read far more often than it changes (drawing, contacts), so it is cached.
+    // Any change anywhere bumps the thread's version and so invalidates every cache at once, which
+    // keeps parents and children consistent without tracking who depends on whom.
+    [ThreadStatic] private static int t_placementVersion;
+    private int _cacheVersion = -1;
+    private Vector3 _cachePosition, _cacheScale;
+    private float _cacheRotation;
+
+    private static void PlacementChanged() => t_placementVersion++;
     private bool _activeSelf = true;
 
     public string name;
@@ -77,6 +92,7 @@ public sealed class GameObject
         bool wasActive = activeInHierarchy;
         DetachFromParent();
         _parent = newParent;
+        PlacementChanged();
         if (newParent != null)
         {
             newParent._children.Add(this);
@@ -88,6 +104,7 @@ public sealed class GameObject
             rotation = wr;
             var ps = ParentLossyScale();
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            PlacementChanged();
             position = wp;
         }
         if (wasActive != activeInHierarchy) Engine?.OnActiveChanged(this, !wasActive);
@@ -105,11 +122,13 @@ public sealed class GameObject
     {
         DetachFromParent();
         _parent = null;
+        PlacementChanged();
     }
 
     internal void AddChildRaw(GameObject child)
     {
         child._parent = this;
+        PlacementChanged();
         _children.Add(child);
     }
 
@@ -149,14 +168,37 @@ public sealed class GameObject
 
     // ---------------------------------------------------------------- placement
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; PlacementChanged(); } }
 
     /// <summary>Rotation about z relative to the parent, in degrees.</summary>
-    public float localRotation { get => _localRotation; set => _localRotation = value; }
+    public float localRotation { get => _localRotation; set { _localRotation = value; PlacementChanged(); } }
 
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; PlacementChanged(); } }
 
     private Vector3 ParentLossyScale() => _parent?.lossyScale ?? Vector3.One;
+
+    /// <summary>World position, rotation and scale in one walk up the hierarchy.</summary>
+    public void GetWorld(out Vector3 worldPosition, out float worldRotation, out Vector3 worldScale)
+    {
+        if (_parent == null)
+        {
+            worldPosition = _localPosition;
+            worldRotation = _localRotation;
+            worldScale = _localScale;
+            return;
+        }
+        if (_cacheVersion != t_placementVersion)
+        {
+            _parent.GetWorld(out var pp, out var pr, out var ps);
+            _cachePosition = pp + Mathf.RotateZ(ps * _localPosition, pr);
+            _cacheRotation = pr + _localRotation;
+            _cacheScale = ps * _localScale;
+            _cacheVersion = t_placementVersion;
+        }
+        worldPosition = _cachePosition;
+        worldRotation = _cacheRotation;
+        worldScale = _cacheScale;
+    }
 
     /// <summary>World position.</summary>
     public Vector3 position
@@ -164,23 +206,42 @@ public sealed class GameObject
         get
         {
             if (_parent == null) return _localPosition;
-            return _parent.TransformPoint(_localPosition);
+            GetWorld(out var p, out _, out _);
+            return p;
         }
         set
         {
             _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            PlacementChanged();
         }
     }
 
     /// <summary>World rotation about z, in degrees.</summary>
     public float rotation
     {
-        get => _parent == null ? _localRotation : _parent.rotation + _localRotation;
-        set => _localRotation = _parent == null ? value : value - _parent.rotation;
+        get
+        {
+            if (_parent == null) return _localRotation;
+            GetWorld(out _, out var r, out _);
+            return r;
+        }
+        set
+        {
+            _localRotation = _parent == null ? value : value - _parent.rotation;
+            PlacementChanged();
+        }
     }
 
     /// <summary>World scale (the product of the scales up the hierarchy).</summary>
-    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            GetWorld(out _, out _, out var s);
+            return s;
+        }
+    }
 
     /// <summary>Own +x axis in world space.</summary>
     public Vector3 right => Mathf.RotateZ(Vector3.UnitX, rotation);
@@ -191,17 +252,15 @@ public sealed class GameObject
     /// <summary>A point in this object's local space, in world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = position;
-        var s = lossyScale;
-        var v = Mathf.RotateZ(new Vector3(local.X * s.X, local.Y * s.Y, local.Z * s.Z), rotation);
-        return p + v;
+        GetWorld(out var p, out var r, out var s);
+        return p + Mathf.RotateZ(local * s, r);
     }
 
     /// <summary>A world point in this object's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var v = Mathf.RotateZ(world - position, -rotation);
-        var s = lossyScale;
+        GetWorld(out var p, out var r, out var s);
+        var v = Mathf.RotateZ(world - p, -r);
         return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
     }
 
@@ -212,7 +271,11 @@ public sealed class GameObject
     public void TranslateWorld(Vector3 offset) => position += offset;
 
     /// <summary>Turns the object about its own z axis by degrees.</summary>
-    public void Rotate(float degrees) => _localRotation += degrees;
+    public void Rotate(float degrees)
+    {
+        _localRotation += degrees;
+        PlacementChanged();
+    }
 
     /// <summary>
     /// Turns the object about an axis parallel to z through a world point: position and orientation
@@ -235,10 +298,23 @@ public sealed class GameObject
 
     public Component AddComponent(Component c)
     {
-        c.gameObject = this;
-        components.Add(c);
+        AttachRaw(c);
         Engine?.RegisterComponent(c);
         return c;
+    }
+
+    /// <summary>Adds a component to the list without registering it (templates and copies).</summary>
+    internal void AttachRaw(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        drawRoles |= c switch
+        {
+            Renderer => DrawRole.Renderer,
+            CanvasGroup => DrawRole.Group,
+            Canvas => DrawRole.Canvas,
+            _ => DrawRole.None,
+        };
     }
 
     public T? GetComponent<T>() where T : class

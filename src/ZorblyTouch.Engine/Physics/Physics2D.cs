@@ -51,27 +51,54 @@ public sealed class Physics2D
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    // Per step: where each live collider is and how far it reaches, for a cheap first test.
+    private Vector2[] _centre = new Vector2[64];
+    private float[] _reach = new float[64];
+    private bool[] _live = new bool[64];
+
     /// <summary>One fixed step of contact detection.</summary>
     internal void Step()
     {
         _touchingNext.Clear();
         _enter.Clear();
         int n = _colliders.Count;
+        if (_centre.Length < n)
+        {
+            int size = Math.Max(n, _centre.Length * 2);
+            _centre = new Vector2[size];
+            _reach = new float[size];
+            _live = new bool[size];
+        }
         for (int i = 0; i < n; i++)
         {
-            var a = _colliders[i];
-            if (!Live(a)) continue;
-            var bodyA = a!.attachedRigidbody;
+            var c = _colliders[i];
+            bool live = Live(c);
+            _live[i] = live;
+            if (!live) continue;
+            var w = c!.WorldCentre;
+            _centre[i] = new Vector2(w.X, w.Y);
+            _reach[i] = Reach(c);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (!_live[i]) continue;
+            var a = _colliders[i]!;
+            var bodyA = a.attachedRigidbody;
             if (bodyA == null) continue;
+            // A swept collider reaches along its whole motion since the last step.
+            float sweep = 0f;
+            if (a.hasPrevious && bodyA.continuous)
+                sweep = Vector2.Distance(_centre[i], new Vector2(a.previousCentre.X, a.previousCentre.Y));
             for (int j = 0; j < n; j++)
             {
-                if (j == i) continue;
-                var b = _colliders[j];
-                if (!Live(b)) continue;
-                var bodyB = b!.attachedRigidbody;
+                if (j == i || !_live[j]) continue;
+                var b = _colliders[j]!;
+                var bodyB = b.attachedRigidbody;
                 if (bodyB == bodyA) continue;
                 // A pair of two bodies is tested once, from its lower index.
                 if (bodyB != null && j < i) continue;
+                float r = _reach[i] + _reach[j] + sweep;
+                if (Vector2.DistanceSquared(_centre[i], _centre[j]) > r * r) continue;
                 if (!Overlaps(a, b)) continue;
                 long key = Key(i, j);
                 _touchingNext.Add(key);
@@ -81,8 +108,9 @@ public sealed class Physics2D
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
-            if (c == null) continue;
-            c.previousCentre = c.WorldCentre;
+            if (c == null || !_live[i]) { if (c != null) c.hasPrevious = false; continue; }
+            if (c.body is not { continuous: true }) continue;
+            c.previousCentre = new Vector3(_centre[i], 0);
             c.hasPrevious = true;
         }
         (_touching, _touchingNext) = (_touchingNext, _touching);
@@ -93,6 +121,14 @@ public sealed class Physics2D
             _engine.DispatchTrigger(b.gameObject, a);
         }
     }
+
+    /// <summary>Radius of a circle around the collider's centre that holds all of it.</summary>
+    private static float Reach(Collider2D c) => c switch
+    {
+        CircleCollider2D cc => cc.WorldRadius,
+        BoxCollider2D bc => bc.WorldHalfExtents.Length(),
+        _ => float.MaxValue,
+    };
 
     /// <summary>The first live collider containing the world point, preferring ones drawn later (children last).</summary>
     public Collider2D? OverlapPoint(Vector2 p)

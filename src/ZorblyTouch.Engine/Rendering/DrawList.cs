@@ -69,9 +69,9 @@ public sealed class DrawList
 
     private DrawItem[] _world = new DrawItem[256];
     private DrawItem[] _screen = new DrawItem[256];
+    private DrawItem[] _spare = new DrawItem[256];
+    private long[] _keys = new long[256];
     private int _worldCount, _screenCount;
-    private static readonly Comparison<DrawItem> BySortKey = (x, y) =>
-        x.sortKey != y.sortKey ? x.sortKey.CompareTo(y.sortKey) : x.sequence.CompareTo(y.sequence);
 
     public ViewInfo view;
 
@@ -83,14 +83,28 @@ public sealed class DrawList
 
     public void Clear() { _worldCount = 0; _screenCount = 0; }
 
-    /// <summary>Adds an item in world units.</summary>
+    /// <summary>Adds an item in world units; items wholly outside the view are dropped.</summary>
     public void AddWorld(in DrawItem item)
     {
+        if (!InView(item)) return;
         if (_worldCount == _world.Length) Array.Resize(ref _world, _world.Length * 2);
         ref var slot = ref _world[_worldCount];
         slot = item;
         slot.sortKey = CurrentSortKey;
         slot.sequence = _worldCount++;
+    }
+
+    private bool InView(in DrawItem item)
+    {
+        // A generous bounding circle: the larger side, or the whole line, plus a margin for glows.
+        float reach = MathF.Max(item.size.X, item.size.Y) * 0.75f + 0.5f;
+        var p = item.position;
+        if (item.kind == DrawKind.Line)
+        {
+            reach = MathF.Max(item.param, item.param2) + Vector2.Distance(item.position, item.end);
+        }
+        float hh = view.halfHeight, hw = hh * CanvasWidth / CanvasHeight;
+        return MathF.Abs(p.X - view.centre.X) <= hw + reach && MathF.Abs(p.Y - view.centre.Y) <= hh + reach;
     }
 
     /// <summary>Adds an item in canvas pixels.</summary>
@@ -105,8 +119,28 @@ public sealed class DrawList
 
     internal void Sort()
     {
-        _world.AsSpan(0, _worldCount).Sort(BySortKey);
-        _screen.AsSpan(0, _screenCount).Sort(BySortKey);
+        SortStable(ref _world, _worldCount);
+        SortStable(ref _screen, _screenCount);
+    }
+
+    /// <summary>Orders items by sort key, keeping the order they were added in among equal keys.</summary>
+    private void SortStable(ref DrawItem[] items, int count)
+    {
+        bool sorted = true;
+        for (int i = 1; i < count && sorted; i++) sorted = items[i - 1].sortKey <= items[i].sortKey;
+        if (sorted) return;
+        if (_keys.Length < items.Length) _keys = new long[items.Length];
+        if (_spare.Length < items.Length) _spare = new DrawItem[items.Length];
+        // Sorting packed (key, index) numbers is far cheaper than moving the items while sorting.
+        for (int i = 0; i < count; i++) _keys[i] = ((long)items[i].sortKey << 32) | (uint)i;
+        Array.Sort(_keys, 0, count);
+        for (int i = 0; i < count; i++)
+        {
+            ref var dst = ref _spare[i];
+            dst = items[(int)(_keys[i] & 0xFFFFFFFF)];
+            dst.sequence = i;
+        }
+        (items, _spare) = (_spare, items);
     }
 
     /// <summary>World point to canvas pixels through the current view.</summary>

@@ -65,8 +65,7 @@ public static class ObjectCopier
         {
             if (c.IsDestroyed) continue;
             var copy = (Component)Activator.CreateInstance(c.GetType())!;
-            copy.gameObject = dst;
-            dst.components.Add(copy);
+            dst.AttachRaw(copy);
             comps[c] = copy;
         }
         foreach (var ch in src.children)

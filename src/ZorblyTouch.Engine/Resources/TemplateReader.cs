@@ -80,8 +80,7 @@ public static class TemplateReader
                     continue;
                 }
                 var c = (Component)Activator.CreateInstance(type)!;
-                c.gameObject = o;
-                o.components.Add(c);
+                o.AttachRaw(c);
                 foreach (var prop in ce.EnumerateObject())
                 {
                     if (prop.Name == "type") continue;

@@ -41,8 +41,13 @@ public sealed class TrailRendererTests
         Move(h, o, stepX, frames);
 
         Assert.Equal(points, t.PointCount);
-        Assert.Equal(points - 1, h.WorldOf(DrawKind.Line).Length);
-        Assert.Single(h.WorldOf(DrawKind.Circle));
+        // What left the view is not drawn; a trail that stayed in view draws every segment and its cap.
+        if (stepX * frames <= 4f)
+        {
+            Assert.Equal(points - 1, h.WorldOf(DrawKind.Line).Length);
+            Assert.Single(h.WorldOf(DrawKind.Circle));
+        }
+        else Assert.True(h.WorldOf(DrawKind.Line).Length < points - 1);
     }
 
     [Fact]
