@@ -31,6 +31,14 @@ static class Bench
         return Endless(minutes, keepCollider);
     }
 
+    private sealed class Figures
+    {
+        public double Fps, BytesMean;
+        public long BytesMax, Frames;
+        public int Gen0, Gen1, Gen2, Peak, Early, Late;
+        public string Scene = "", Score = "";
+    }
+
     private static string AssetsDir()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -43,8 +51,46 @@ static class Bench
 
     private static int Endless(double minutes, bool keepCollider)
     {
+        long frames = (long)Math.Round(minutes * 60 * 40);
+        // As the headless host runs it (no draw list), then a shorter run as the window host
+        // steps it, building the frame's draw list.
+        var headless = Measure(frames, keepCollider, drawList: false);
+        var windowed = Measure(Math.Max(400, frames / 5), keepCollider, drawList: true);
+
+        using var stdout = Console.OpenStandardOutput();
+        using var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteString("benchmark", "endless");
+        w.WriteNumber("simulatedMinutes", minutes);
+        w.WriteNumber("frames", headless.Frames);
+        w.WriteNumber("framesPerSecond", Math.Round(headless.Fps));
+        w.WriteNumber("bytesPerFrameMean", Math.Round(headless.BytesMean, 1));
+        w.WriteNumber("bytesPerFrameMax", headless.BytesMax);
+        w.WriteNumber("gen0", headless.Gen0);
+        w.WriteNumber("gen1", headless.Gen1);
+        w.WriteNumber("gen2", headless.Gen2);
+        w.WriteNumber("peakLiveObjects", headless.Peak);
+        w.WriteNumber("peakLiveObjectsFirstTenth", headless.Early);
+        w.WriteNumber("peakLiveObjectsLastTenth", headless.Late);
+        w.WriteString("scene", headless.Scene);
+        w.WriteString("finalScore", headless.Score);
+        w.WriteStartObject("withDrawList");
+        w.WriteNumber("frames", windowed.Frames);
+        w.WriteNumber("framesPerSecond", Math.Round(windowed.Fps));
+        w.WriteNumber("bytesPerFrameMean", Math.Round(windowed.BytesMean, 1));
+        w.WriteNumber("gen2", windowed.Gen2);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        Console.WriteLine();
+        return headless.Scene == GameSetup.PlayScene ? 0 : 1;
+    }
+
+    private static Figures Measure(long frames, bool keepCollider, bool drawList)
+    {
         var log = new Log();
         var engine = new GameEngine(new EngineOptions { Log = log, AssetsDir = AssetsDir(), Seed = 12345 });
+        engine.BuildsDrawList = drawList;
         engine.Device.SetClock(new DateTime(2026, 12, 22, 12, 0, 0));
         GameSetup.Register(engine);
         // A player who has been here before: sounds and music on, like a real run.
@@ -57,14 +103,12 @@ static class Bench
 
         // The finger rests in the lower middle of the screen for the whole run.
         var held = new InputSnapshot { pointer = new Vector2(270, 260), pressed = true };
-        long frames = (long)Math.Round(minutes * 60 * 40);
 
         // Warm up: first frames load resources and build caches.
         for (int i = 0; i < 40; i++) Frame(engine, held);
         if (!keepCollider) SwitchOffAvatarCollider(engine);
 
-        int peak = 0, early = 0, late = 0;
-        long maxBytes = 0;
+        var r = new Figures { Frames = frames };
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -73,40 +117,25 @@ static class Bench
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frame(engine, held);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (used > maxBytes) maxBytes = used;
+            if (used > r.BytesMax) r.BytesMax = used;
             if ((f & 255) == 0)
             {
                 int live = engine.CountLiveObjects();
-                if (live > peak) peak = live;
-                if (f < frames / 10 && live > early) early = live;
-                if (f > frames * 9 / 10 && live > late) late = live;
+                if (live > r.Peak) r.Peak = live;
+                if (f < frames / 10 && live > r.Early) r.Early = live;
+                if (f > frames * 9 / 10 && live > r.Late) r.Late = live;
             }
         }
         sw.Stop();
-        long total = GC.GetAllocatedBytesForCurrentThread() - startBytes;
-
-        var score = DistanceToCheckpoint.instance?.score?.text ?? "";
-        using var stdout = Console.OpenStandardOutput();
-        using var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true });
-        w.WriteStartObject();
-        w.WriteString("benchmark", "endless");
-        w.WriteNumber("simulatedMinutes", minutes);
-        w.WriteNumber("frames", frames);
-        w.WriteNumber("framesPerSecond", Math.Round(frames / sw.Elapsed.TotalSeconds));
-        w.WriteNumber("bytesPerFrameMean", Math.Round(total / (double)frames, 1));
-        w.WriteNumber("bytesPerFrameMax", maxBytes);
-        w.WriteNumber("gen0", GC.CollectionCount(0) - g0);
-        w.WriteNumber("gen1", GC.CollectionCount(1) - g1);
-        w.WriteNumber("gen2", GC.CollectionCount(2) - g2);
-        w.WriteNumber("peakLiveObjects", peak);
-        w.WriteNumber("peakLiveObjectsFirstTenth", early);
-        w.WriteNumber("peakLiveObjectsLastTenth", late);
-        w.WriteString("scene", engine.ActiveScene?.name ?? "");
-        w.WriteString("finalScore", score);
-        w.WriteEndObject();
-        w.Flush();
-        Console.WriteLine();
-        return engine.ActiveScene?.name == GameSetup.PlayScene ? 0 : 1;
+        r.Fps = frames / sw.Elapsed.TotalSeconds;
+        r.BytesMean = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)frames;
+        r.Gen0 = GC.CollectionCount(0) - g0;
+        r.Gen1 = GC.CollectionCount(1) - g1;
+        r.Gen2 = GC.CollectionCount(2) - g2;
+        r.Scene = engine.ActiveScene?.name ?? "";
+        r.Score = DistanceToCheckpoint.instance?.score?.text ?? "";
+        engine.Shutdown();
+        return r;
     }
 
     private static void Frame(GameEngine engine, in InputSnapshot input)

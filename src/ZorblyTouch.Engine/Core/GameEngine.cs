@@ -66,6 +66,9 @@ public sealed class GameEngine
     public AudioSystem Audio { get; }
     public DrawList DrawList { get; } = new();
 
+    /// <summary>Build the draw list each frame (a host that never draws may switch it off).</summary>
+    public bool BuildsDrawList { get; set; } = true;
+
     /// <summary>The scene on screen; null before the first load.</summary>
     public Scene? ActiveScene { get; private set; }
 
@@ -334,7 +337,7 @@ public sealed class GameEngine
         ProcessDestroyQueue();
         Audio.Update();
         Prefs.Tick(dt);
-        BuildDrawList();
+        if (BuildsDrawList) BuildDrawList();
     }
 
     /// <summary>End of the frame, after the host drew it: end-of-frame routines run here.</summary>

@@ -23,6 +23,8 @@ public sealed class HeadlessHost : IScriptHost
         Audio = new RecordingAudioBackend();
         engine.Audio.Backend = Audio;
         engine.Device.UrlOpener = null;
+        // Nothing is ever drawn here, so the frame's draw list is not built.
+        engine.BuildsDrawList = false;
     }
 
     /// <summary>Every sound call the game made.</summary>
