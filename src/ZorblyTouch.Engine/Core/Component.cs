@@ -51,7 +51,7 @@ public abstract class Component
     internal int order;      // execution order, then registration sequence
     internal long sequence;
     internal HandlerMask mask;
-    internal readonly List<Routine> routines = new();
+    internal List<Routine>? routines; // made on the first routine: most components never run one
 
     /// <summary>True once destroyed (directly or with its object).</summary>
     public bool IsDestroyed => destroyed;
@@ -104,6 +104,7 @@ public abstract class Component
 
     public void StopRoutine(string name)
     {
+        if (routines == null) return;
         for (int i = routines.Count - 1; i >= 0; i--)
             if (routines[i].Name == name) Engine.Routines.Stop(routines[i]);
     }

@@ -80,7 +80,7 @@ public sealed class RoutineRunner
             r.done = true;
             return r;
         }
-        host.routines.Add(r);
+        (host.routines ??= new List<Routine>()).Add(r);
         Advance(r);
         return r;
     }
@@ -89,12 +89,13 @@ public sealed class RoutineRunner
     {
         if (r.done) return;
         r.done = true;
-        r.host.routines.Remove(r);
+        r.host.routines?.Remove(r);
     }
 
     internal void StopAll(Component host)
     {
         var list = host.routines;
+        if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--) list[i].done = true;
         list.Clear();
     }
@@ -167,7 +168,7 @@ public sealed class RoutineRunner
     {
         foreach (var l in new[] { _frame, _fixed, _end })
         {
-            foreach (var r in l) { r.done = true; r.host.routines.Clear(); }
+            foreach (var r in l) { r.done = true; r.host.routines?.Clear(); }
             l.Clear();
         }
     }

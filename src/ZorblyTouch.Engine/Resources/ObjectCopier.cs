@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace ZorblyTouch.Engine;
@@ -31,6 +32,40 @@ public static class ComponentFields
         return list.ToArray();
     });
 
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, Func<object?, object?>>> Copiers = new();
+
+    /// <summary>
+    /// A compiled copy of a type's settings: plain values are assigned directly (no boxing, which
+    /// matters when a course pattern of a hundred components is copied mid-run); references to
+    /// objects, components and lists go through <paramref name="remap"/>.
+    /// </summary>
+    internal static Action<Component, Component, Func<object?, object?>> CopierFor(Type t) => Copiers.GetOrAdd(t, static type =>
+    {
+        var src = Expression.Parameter(typeof(Component), "src");
+        var dst = Expression.Parameter(typeof(Component), "dst");
+        var remap = Expression.Parameter(typeof(Func<object?, object?>), "remap");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(dst, type)),
+        };
+        foreach (var f in Of(type))
+        {
+            Expression value = Expression.Field(s, f);
+            if (NeedsRemap(f.FieldType))
+                value = Expression.Convert(Expression.Invoke(remap, Expression.Convert(value, typeof(object))), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
+        }
+        var block = Expression.Block(new[] { s, d }, body);
+        return Expression.Lambda<Action<Component, Component, Func<object?, object?>>>(block, src, dst, remap).Compile();
+    });
+
+    private static bool NeedsRemap(Type t) =>
+        t == typeof(object) || t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || t == typeof(ClickEvent) ||
+        t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) || t.IsInterface;
+
     public static FieldInfo? Find(Type t, string name)
     {
         foreach (var f in Of(t)) if (f.Name == name) return f;
@@ -49,7 +84,12 @@ public static class ObjectCopier
         var objects = new Dictionary<GameObject, GameObject>();
         var comps = new Dictionary<Component, Component>();
         var root = CopyTree(original, objects, comps);
-        foreach (var (src, dst) in comps) CopyFields(src, dst, objects, comps);
+        Func<object?, object?> remap = v => Remap(v, objects, comps);
+        foreach (var (src, dst) in comps)
+        {
+            dst.enabled = src.enabled;
+            ComponentFields.CopierFor(src.GetType())(src, dst, remap);
+        }
         return root;
     }
 
@@ -76,14 +116,7 @@ public static class ObjectCopier
         return dst;
     }
 
-    private static void CopyFields(Component src, Component dst, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> comps)
-    {
-        dst.enabled = src.enabled;
-        foreach (var f in ComponentFields.Of(src.GetType()))
-            f.SetValue(dst, Remap(f.GetValue(src), f.FieldType, objects, comps));
-    }
-
-    private static object? Remap(object? value, Type type, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> comps)
+    private static object? Remap(object? value, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> comps)
     {
         switch (value)
         {
@@ -95,15 +128,18 @@ public static class ObjectCopier
             case Array arr:
             {
                 var et = arr.GetType().GetElementType()!;
+                if (et.IsValueType || et == typeof(string)) return arr.Clone();
                 var copy = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), et, objects, comps), i);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), objects, comps), i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var et = value.GetType().GetGenericArguments()[0];
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(Remap(item, et, objects, comps));
+                // Plain values copy in one go; object and component entries are remapped one by one.
+                if (et.IsValueType || et == typeof(string)) return Activator.CreateInstance(value.GetType(), value);
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(Remap(item, objects, comps));
                 return copy;
             }
             default: return value; // values are copied; other objects (clips, animation data) are shared
