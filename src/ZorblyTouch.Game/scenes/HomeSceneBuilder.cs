@@ -22,22 +22,8 @@ public static class HomeSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var cam = scene.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
-        cam.position = new Vector3(0f, 0f, -10f);
-        var camera = cam.AddComponent<Camera>();
-        camera.orthographicSize = 8f;
-        camera.backgroundColor = Palette.Night;
-        var music = cam.AddComponent<AudioSource>();
-        music.clip = cam.Engine?.Resources.Load<AudioClip>("AUDIO/MUSIC");
-        music.loop = true;
-        music.playOnAwake = true;
-        // The home screen switches it on from the setting on its first frame.
-        music.enabled = false;
-
-        var sound = scene.CreateObject("SoundManager");
-        sound.AddComponent<SoundManager>();
-        sound.AddComponent<AudioSource>().playOnAwake = false;
+        SceneKit.MainCamera(scene);
+        SceneKit.SoundPlayer(scene);
 
         var home = scene.CreateObject("HomeScript");
         var tapArea = home.AddComponent<BoxCollider2D>();

@@ -42,9 +42,7 @@ public static class RunSceneBuilder
         var start = scene.CreateObject("StartPosition");
         start.position = Vector3.Zero;
 
-        var sound = scene.CreateObject("SoundManager");
-        sound.AddComponent<SoundManager>();
-        sound.AddComponent<AudioSource>().playOnAwake = false;
+        SceneKit.SoundPlayer(scene);
 
         var glowCanvas = UiKit.Canvas(scene, "GlowCanvas", 0);
         var screenGlow = RunLooks.ScreenGlow(scene, glowCanvas);
@@ -78,19 +76,7 @@ public static class RunSceneBuilder
 
     private static GameObject MainCamera(Scene scene)
     {
-        var cam = scene.CreateObject("Main Camera");
-        cam.tag = "MainCamera";
-        cam.position = new Vector3(0f, 0f, -10f);
-        var camera = cam.AddComponent<Camera>();
-        camera.orthographicSize = 8f;
-        camera.backgroundColor = Palette.Night;
-        // Off until the avatar's first frame looks at the music setting, so it never blips on.
-        var music = cam.AddComponent<AudioSource>();
-        music.clip = cam.Engine?.Resources.Load<AudioClip>("AUDIO/MUSIC");
-        music.loop = true;
-        music.playOnAwake = true;
-        music.volume = 0.6f;
-        music.enabled = false;
+        var cam = SceneKit.MainCamera(scene, musicVolume: 0.6f);
         cam.AddComponent<DistanceToCheckpoint>();
         return cam;
     }
