@@ -35,7 +35,7 @@ static class Bench
     {
         public double Fps, BytesMean;
         public long BytesMax, Frames;
-        public int Gen0, Gen1, Gen2, Peak, Early, Late;
+        public int Gen0, Gen1, Gen2, Peak, Early, Late, PeakActive, EarlyActive, LateActive;
         public string Scene = "", Score = "";
     }
 
@@ -72,6 +72,10 @@ static class Bench
         w.WriteNumber("peakLiveObjects", headless.Peak);
         w.WriteNumber("peakLiveObjectsFirstTenth", headless.Early);
         w.WriteNumber("peakLiveObjectsLastTenth", headless.Late);
+        // Patterns placed far ahead sleep until the view nears them; these take part in frames.
+        w.WriteNumber("peakActiveObjects", headless.PeakActive);
+        w.WriteNumber("peakActiveObjectsFirstTenth", headless.EarlyActive);
+        w.WriteNumber("peakActiveObjectsLastTenth", headless.LateActive);
         w.WriteString("scene", headless.Scene);
         w.WriteString("finalScore", headless.Score);
         w.WriteStartObject("withDrawList");
@@ -124,6 +128,10 @@ static class Bench
                 if (live > r.Peak) r.Peak = live;
                 if (f < frames / 10 && live > r.Early) r.Early = live;
                 if (f > frames * 9 / 10 && live > r.Late) r.Late = live;
+                int active = engine.CountActiveObjects();
+                if (active > r.PeakActive) r.PeakActive = active;
+                if (f < frames / 10 && active > r.EarlyActive) r.EarlyActive = active;
+                if (f > frames * 9 / 10 && active > r.LateActive) r.LateActive = active;
             }
         }
         sw.Stop();

@@ -599,6 +599,24 @@ public sealed class GameEngine
         return n;
     }
 
+    /// <summary>Objects of the active scene that are active in the hierarchy (taking part in frames).</summary>
+    public int CountActiveObjects()
+    {
+        if (ActiveScene == null) return 0;
+        int n = 0;
+        foreach (var r in ActiveScene.roots) n += CountActive(r);
+        return n;
+    }
+
+    private static int CountActive(GameObject o)
+    {
+        if (!o.activeSelf) return 0;
+        int n = 1;
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++) n += CountActive(kids[i]);
+        return n;
+    }
+
     private static int Count(GameObject o)
     {
         int n = 1;
