@@ -67,14 +67,18 @@ public sealed class GameObject
     /// <summary>The direct child with the given name, or a path of names separated by '/'.</summary>
     public GameObject? Find(string path)
     {
+        var rest = path.AsSpan();
         GameObject? cur = this;
-        foreach (var part in path.Split('/'))
+        while (cur != null)
         {
-            if (cur == null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             GameObject? next = null;
             foreach (var c in cur._children)
-                if (c.name == part) { next = c; break; }
+                if (part.SequenceEqual(c.name)) { next = c; break; }
             cur = next;
+            if (slash < 0) break;
+            rest = rest[(slash + 1)..];
         }
         return cur;
     }

@@ -158,21 +158,38 @@ public static class TemplateReader
     public static GameObject? FollowPath(GameObject root, string path)
     {
         if (path.Length == 0 || path == ".") return root;
+        // Walked over spans: animators follow paths whenever a state starts, mid-run.
+        var rest = path.AsSpan();
         var cur = root;
-        foreach (var part in path.Split('/'))
+        while (true)
         {
-            if (part.Length > 0 && part.All(char.IsAsciiDigit))
-            {
-                int i = int.Parse(part, CultureInfo.InvariantCulture);
-                if (i >= cur.childCount) return null;
-                cur = cur.GetChild(i);
-                continue;
-            }
-            var next = cur.Find(part);
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            var next = ChildByPart(cur, part);
             if (next == null) return null;
             cur = next;
+            if (slash < 0) return cur;
+            rest = rest[(slash + 1)..];
         }
-        return cur;
+    }
+
+    private static GameObject? ChildByPart(GameObject o, ReadOnlySpan<char> part)
+    {
+        if (part.Length > 0 && IsDigits(part))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int i) || i >= o.childCount) return null;
+            return o.GetChild(i);
+        }
+        var kids = o.children;
+        for (int k = 0; k < kids.Count; k++)
+            if (part.SequenceEqual(kids[k].name)) return kids[k];
+        return null;
+    }
+
+    private static bool IsDigits(ReadOnlySpan<char> s)
+    {
+        foreach (var c in s) if (!char.IsAsciiDigit(c)) return false;
+        return true;
     }
 
     public static Vector3 ReadVector3(JsonElement e, float defaultZ = 0f)
