@@ -111,15 +111,15 @@ public static class RunLooks
         var bottomImage = UiKit.Image(bottom, red.WithAlpha(0f), ImageShape.Gradient);
         bottomImage.color2 = red.WithAlpha(0.42f);
         bottomImage.raycastTarget = false;
-        // Many thin, faint frames stacked from the rim inward add up to a soft edge glow: densest
-        // at the rim, fading over about 100 px, with no visible steps.
-        const int edges = 16;
-        for (int i = 1; i <= edges; i++)
+        // The sides are the same vertical fade turned a quarter: its top edge, the strong one,
+        // ends up at the rim. Smooth ramps instead of stacked frames leave no visible steps.
+        foreach (var (name, x, turn) in new[] { ("Left", 90f, 90f), ("Right", -90f, -90f) })
         {
-            var edge = UiKit.Stretch(scene, o, "Edge");
-            var frame = UiKit.Image(edge, red.WithAlpha(0.05f), ImageShape.RoundedFrame, 4f);
-            frame.thickness = 6.5f * i;
-            frame.raycastTarget = false;
+            var side = UiKit.Rect(scene, o, name, new Vector2(x > 0 ? 0f : 1f, 0.5f), new Vector2(x, 0f), new Vector2(960f, 180f));
+            var sideImage = UiKit.Image(side, red.WithAlpha(0.42f), ImageShape.Gradient);
+            sideImage.color2 = red.WithAlpha(0f);
+            sideImage.shapeRotation = turn;
+            sideImage.raycastTarget = false;
         }
 
         var anim = o.AddComponent<Animator>();
