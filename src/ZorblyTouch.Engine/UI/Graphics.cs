@@ -78,6 +78,10 @@ public sealed class Text : Graphic
     public float fontSize = 32f;
     public TextAlign alignment = TextAlign.Center;
     public bool bold;
+    /// <summary>A soft shadow drawn under the text (clear: none), so it reads over a busy scene.</summary>
+    public Color shadow = Color.Clear;
+    /// <summary>Where the shadow falls, in canvas pixels (y up).</summary>
+    public Vector2 shadowOffset = new(0f, -4f);
 
     public Text() { raycastTarget = false; }
 
@@ -88,6 +92,22 @@ public sealed class Text : Graphic
         var c = Effective(alpha);
         if (c.a <= 0f) return;
         var s = gameObject.lossyScale;
+        if (shadow.a > 0f)
+        {
+            var sh = shadow;
+            sh.a *= alpha * c.a;
+            list.AddScreen(new DrawItem
+            {
+                kind = DrawKind.Text,
+                position = min + sz * 0.5f + shadowOffset,
+                size = sz,
+                color = sh,
+                text = text,
+                param = fontSize * MathF.Abs(s.Y),
+                align = alignment,
+                bold = bold,
+            });
+        }
         list.AddScreen(new DrawItem
         {
             kind = DrawKind.Text,

@@ -87,6 +87,9 @@ public static class RunSceneBuilder
         var t = UiKit.Label(scene, hud, "Score", "0", new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(460f, 120f),
             100f, Palette.TextMain, TextAlign.Center, bold: true);
         t.raycastTarget = false;
+        // Obstacles pass under the score; a dark shadow keeps it readable over them.
+        t.shadow = Palette.Night.WithAlpha(0.85f);
+        t.shadowOffset = new Vector2(0f, -5f);
         return t;
     }
 
