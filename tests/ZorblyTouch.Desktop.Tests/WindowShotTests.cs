@@ -31,8 +31,8 @@ public class WindowShotTests
         {
             string shot = Path.Combine(work, "shot.png");
             string script = Path.Combine(work, "script.txt");
-            // The run scene: it already draws text, shapes and glows while the home scene is still a bare camera.
-            File.WriteAllText(script, $"scene {Game.GameSetup.PlayScene}\nwait 1\nshot {shot}\n");
+            // The game as it opens: the home screen.
+            File.WriteAllText(script, $"wait 1\nshot {shot}\n");
 
             var (code, stdout, stderr) = RunProgram(display.Name, "--script", script, "--data-dir", Path.Combine(work, "data"), "--seed", "1");
             Assert.True(code == 0, $"exit {code}\nstdout:\n{stdout}\nstderr:\n{stderr}");
