@@ -17,18 +17,19 @@ static class Bench
     {
         if (args.Length == 0 || args[0] != "endless")
         {
-            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider]");
+            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course]");
             return 2;
         }
         double minutes = 10;
-        bool keepCollider = false;
+        bool keepCollider = false, noCourse = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--minutes" && i + 1 < args.Length) minutes = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--keep-collider") keepCollider = true;
+            else if (args[i] == "--no-course") noCourse = true;
             else { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
         }
-        return Endless(minutes, keepCollider);
+        return Endless(minutes, keepCollider, noCourse);
     }
 
     private sealed class Figures
@@ -49,19 +50,20 @@ static class Bench
         throw new DirectoryNotFoundException("assets folder not found");
     }
 
-    private static int Endless(double minutes, bool keepCollider)
+    private static int Endless(double minutes, bool keepCollider, bool noCourse)
     {
         long frames = (long)Math.Round(minutes * 60 * 40);
         // As the headless host runs it (no draw list), then a shorter run as the window host
         // steps it, building the frame's draw list.
-        var headless = Measure(frames, keepCollider, drawList: false);
-        var windowed = Measure(Math.Max(400, frames / 5), keepCollider, drawList: true);
+        var headless = Measure(frames, keepCollider, noCourse, drawList: false);
+        var windowed = Measure(Math.Max(400, frames / 5), keepCollider, noCourse, drawList: true);
 
         using var stdout = Console.OpenStandardOutput();
         using var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteString("benchmark", "endless");
         w.WriteNumber("simulatedMinutes", minutes);
+        w.WriteBoolean("course", !noCourse);
         w.WriteNumber("frames", headless.Frames);
         w.WriteNumber("framesPerSecond", Math.Round(headless.Fps));
         w.WriteNumber("bytesPerFrameMean", Math.Round(headless.BytesMean, 1));
@@ -90,7 +92,7 @@ static class Bench
         return headless.Scene == GameSetup.PlayScene ? 0 : 1;
     }
 
-    private static Figures Measure(long frames, bool keepCollider, bool drawList)
+    private static Figures Measure(long frames, bool keepCollider, bool noCourse, bool drawList)
     {
         var log = new Log();
         var engine = new GameEngine(new EngineOptions { Log = log, AssetsDir = AssetsDir(), Seed = 12345 });
@@ -104,6 +106,12 @@ static class Bench
         engine.Prefs.SetString("vibrate", "ON");
         engine.LoadScene(GameSetup.PlayScene);
         engine.ApplyPendingSceneLoad();
+        // The run's spine alone: avatar, camera, score and counters, without obstacles or tiles.
+        if (noCourse)
+        {
+            engine.Find("ObstacleController")?.SetActive(false);
+            engine.Find("Background")?.SetActive(false);
+        }
 
         // The finger rests in the lower middle of the screen for the whole run.
         var held = new InputSnapshot { pointer = new Vector2(270, 260), pressed = true };
