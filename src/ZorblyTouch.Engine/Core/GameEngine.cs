@@ -502,51 +502,31 @@ public sealed class GameEngine
     // ---------------------------------------------------------------- lookups
 
     /// <summary>The first active object of the active scene with this name, in hierarchy order.</summary>
-    public GameObject? Find(string name)
+    public GameObject? Find(string name) => FindFirst(name, byTag: false);
+
+    /// <summary>The first active object with this tag, in hierarchy order.</summary>
+    public GameObject? FindWithTag(string tag) => FindFirst(tag, byTag: true);
+
+    private GameObject? FindFirst(string value, bool byTag)
     {
         if (ActiveScene == null) return null;
         foreach (var r in ActiveScene.roots)
         {
-            var f = FindIn(r, name);
+            var f = FindIn(r, value, byTag);
             if (f != null) return f;
         }
         return null;
     }
 
-    private static GameObject? FindIn(GameObject o, string name)
+    private static GameObject? FindIn(GameObject o, string value, bool byTag)
     {
         // Objects destroyed this frame are still there until the frame ends.
         if (!o.activeSelf || o.IsDestroyed) return null;
-        if (o.name == name) return o;
+        if ((byTag ? o.tag : o.name) == value) return o;
         var kids = o.children;
         for (int i = 0; i < kids.Count; i++)
         {
-            var f = FindIn(kids[i], name);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    /// <summary>The first active object with this tag, in hierarchy order.</summary>
-    public GameObject? FindWithTag(string tag)
-    {
-        if (ActiveScene == null) return null;
-        foreach (var r in ActiveScene.roots)
-        {
-            var f = FindTagIn(r, tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    private static GameObject? FindTagIn(GameObject o, string tag)
-    {
-        if (!o.activeSelf || o.IsDestroyed) return null;
-        if (o.tag == tag) return o;
-        var kids = o.children;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            var f = FindTagIn(kids[i], tag);
+            var f = FindIn(kids[i], value, byTag);
             if (f != null) return f;
         }
         return null;
