@@ -7,6 +7,16 @@ namespace ZorblyTouch.Game.Scenes;
 public static class RunLooks
 {
     /// <summary>The avatar: a glowing orb with its own trail, a rigid body and a small round collider.</summary>
+    private static void Disc(GameObject o, float diameter, Color color, float glow, int order)
+    {
+        var shape = o.AddComponent<ShapeRenderer>();
+        shape.shape = ShapeKind.Circle;
+        shape.size = new Vector2(diameter, diameter);
+        shape.color = color;
+        shape.glow = glow;
+        shape.sortingOrder = order;
+    }
+
     public static GameObject Avatar(Scene scene, Vector3 start)
     {
         var o = scene.CreateObject("Player");
@@ -14,29 +24,11 @@ public static class RunLooks
         o.position = start;
         o.AddComponent<PlayerScript>();
 
-        var orb = o.AddComponent<ShapeRenderer>();
-        orb.shape = ShapeKind.Circle;
-        orb.size = new Vector2(0.45f, 0.45f);
-        orb.color = Palette.Cyan;
-        orb.glow = 1f;
-        orb.sortingOrder = 20;
-
+        Disc(o, 0.45f, Palette.Cyan, glow: 1f, order: 20);
         // A second glowing disc under the orb doubles its glow without widening the orb.
-        var halo = scene.CreateObject("Halo", o);
-        var haloShape = halo.AddComponent<ShapeRenderer>();
-        haloShape.shape = ShapeKind.Circle;
-        haloShape.size = new Vector2(0.5f, 0.5f);
-        haloShape.color = Palette.Cyan;
-        haloShape.glow = 1f;
-        haloShape.sortingOrder = 19;
-
+        Disc(scene.CreateObject("Halo", o), 0.5f, Palette.Cyan, glow: 1f, order: 19);
         // A white core keeps the orb readable against cyan obstacles and its own trail.
-        var core = scene.CreateObject("Core", o);
-        var dot = core.AddComponent<ShapeRenderer>();
-        dot.shape = ShapeKind.Circle;
-        dot.size = new Vector2(0.22f, 0.22f);
-        dot.color = Color.White;
-        dot.sortingOrder = 21;
+        Disc(scene.CreateObject("Core", o), 0.22f, Color.White, glow: 0f, order: 21);
 
         var trail = o.AddComponent<TrailRenderer>();
         trail.time = 0.4f;
