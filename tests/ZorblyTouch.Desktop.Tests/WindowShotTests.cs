@@ -48,6 +48,52 @@ public class WindowShotTests
         }
     }
 
+    [Fact]
+    public void The_same_script_and_seed_give_the_same_game_in_both_hosts()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb == null)
+        {
+            const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
+            _output.WriteLine("skipped: " + why);
+            return;
+        }
+
+        string work = Path.Combine(Path.GetTempPath(), "zorbly-hosts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        using var display = XDisplay.Start(xvfb);
+        try
+        {
+            string Run(string host, params string[] extra)
+            {
+                string dump = Path.Combine(work, host + ".json");
+                string script = Path.Combine(work, host + ".txt");
+                // A climb with moves, a lift, the home screen, a tap and the next run: sounds, scenes,
+                // the course's random patterns and the stored scores all come into it.
+                File.WriteAllText(script, string.Join('\n', "scene PlayScene", "down 270 700", "wait 1.5", "move 220 650",
+                    "wait 1", "up", "wait 1.5", "tap 270 600", "wait 2", $"dump {dump}", ""));
+                var args = new List<string> { "--script", script, "--data-dir", Path.Combine(work, host), "--seed", "42",
+                    "--clock", "2026-03-01T09:30:00", "--offline" };
+                args.AddRange(extra);
+                var (code, stdout, stderr) = RunProgram(display.Name, args.ToArray());
+                Assert.True(code == 0, $"{host}: exit {code}\nstdout:\n{stdout}\nstderr:\n{stderr}");
+                return dump;
+            }
+
+            var headless = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Run("headless", "--headless")))!.AsObject();
+            var window = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Run("window")))!.AsObject();
+            // The log names the host's own devices (font, sound); everything the game did must match.
+            foreach (var key in new[] { "scene", "frame", "time", "clock", "scenes", "prefs", "sounds", "device", "objects" })
+                Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(headless[key], window[key]), $"'{key}' differs between the hosts");
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
     private static (int code, string stdout, string stderr) RunProgram(string display, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ZorblyTouch.dll");
