@@ -476,6 +476,30 @@ public sealed class GameEngine
 
     // ---------------------------------------------------------------- copies
 
+    /// <summary>
+    /// Switches several objects on as one change: their components are created together when the
+    /// returned scope ends, in hierarchy order, as when they were copied in, so none of them sees
+    /// a sibling that is not switched on yet.
+    /// </summary>
+    public CreationBatch BatchCreation()
+    {
+        _building++;
+        return new CreationBatch(this);
+    }
+
+    /// <summary>Ends a <see cref="BatchCreation"/> scope.</summary>
+    public readonly struct CreationBatch : IDisposable
+    {
+        private readonly GameEngine _engine;
+        internal CreationBatch(GameEngine engine) { _engine = engine; }
+
+        public void Dispose()
+        {
+            _engine._building--;
+            _engine.FlushPendingCreates();
+        }
+    }
+
     /// <summary>Copies an object (template or live) into the active scene, under a parent or as a root.</summary>
     public GameObject Instantiate(GameObject original, Vector3? position, float? rotation, GameObject? parent)
     {

@@ -81,7 +81,7 @@ public class ObstacleController : Component
             var text = DistanceToCheckpoint.instance?.score?.text;
             if (!int.TryParse(text, NumberStyles.Integer, Engine.Device.Culture, out int s))
             {
-                Fail("cannot read the score '" + (text ?? "(none)") + "'");
+                if (!_failing) Fail("cannot read the score '" + (text ?? "(none)") + "'");
                 return null;
             }
             var random = Engine.Device.Random;
@@ -89,15 +89,16 @@ public class ObstacleController : Component
         }
         if (list == null || k < 0 || k >= list.Length)
         {
-            Fail("has no pattern template " + k.ToString(CultureInfo.InvariantCulture));
+            if (!_failing) Fail("has no pattern template " + k.ToString(CultureInfo.InvariantCulture));
             return null;
         }
         var template = list[k];
-        if (template == null) Fail("has an empty pattern template " + k.ToString(CultureInfo.InvariantCulture));
+        if (template == null && !_failing) Fail("has an empty pattern template " + k.ToString(CultureInfo.InvariantCulture));
         return template;
     }
 
-    // Said once per run of failures: the placement is retried every frame until it works.
+    // Said once per run of failures: the placement is retried every frame until it works, so
+    // callers build their message only when it will be said.
     private void Fail(string what)
     {
         if (_failing) return;

@@ -14,13 +14,21 @@ public class PatternWake : Component
     public float wakeDistance = 20f;
 
     private bool _asleep;
+    // The children put to sleep: those the template left switched off stay off.
+    private readonly List<GameObject> _sleepers = new();
 
     protected override void OnCreate()
     {
         if (IsNear()) return;
         _asleep = true;
         var root = gameObject;
-        for (int i = 0; i < root.childCount; i++) root.GetChild(i).SetActive(false);
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (!child.activeSelf) continue;
+            _sleepers.Add(child);
+            child.SetActive(false);
+        }
     }
 
     protected override void OnFrame()
@@ -28,8 +36,14 @@ public class PatternWake : Component
         if (!_asleep) { enabled = false; return; }
         if (!IsNear()) return;
         _asleep = false;
-        var root = gameObject;
-        for (int i = 0; i < root.childCount; i++) root.GetChild(i).SetActive(true);
+        // All at once, as when the pattern was copied in: a rider finds its whole path however
+        // the template orders its children.
+        using (Engine.BatchCreation())
+        {
+            foreach (var child in _sleepers)
+                if (!child.IsDestroyed) child.SetActive(true);
+        }
+        _sleepers.Clear();
         enabled = false;
     }
 

@@ -53,6 +53,8 @@ public class DistanceScoreTests
         { "jumping over 80 does not re-arm", new[] { 79f, 81f, 100f }, new[] { false, false, false } },
         { "each hundred after its 80", new[] { 80f, 100f, 180f, 200f }, new[] { false, true, false, true } },
         { "100 again without an 80 shows nothing", new[] { 80f, 100f, 90f, 100f }, new[] { false, true, false, false } },
+        // Halves go to the even neighbour: 100.5 counts as 100 (halves away from zero would give 101).
+        { "100.5 counts as a hundred", new[] { 80f, 100.5f }, new[] { false, true } },
     };
 
     [Theory]
