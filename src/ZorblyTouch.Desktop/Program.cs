@@ -69,9 +69,17 @@ public static class Program
         try
         {
             using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: script != null);
-            if (options.Headless) return new HeadlessHost(session).Run(script!, stderr);
-            using var window = new WindowHost(session, scripted: script != null);
-            return script != null ? window.RunScript(script, stderr) : window.RunInteractive();
+            try
+            {
+                if (options.Headless) return new HeadlessHost(session).Run(script!, stderr);
+                using var window = new WindowHost(session, scripted: script != null);
+                return script != null ? window.RunScript(script, stderr) : window.RunInteractive();
+            }
+            finally
+            {
+                // Even when the game fails, what the player earned up to then is kept.
+                session.Engine.Prefs.Flush();
+            }
         }
         catch (Exception e)
         {

@@ -11,12 +11,13 @@ public static class SystemUrlOpener
         ProcessStartInfo info;
         if (OperatingSystem.IsWindows())
         {
-            info = new ProcessStartInfo("rundll32");
+            // By full path: a bare name would also be looked for in the current folder.
+            info = new ProcessStartInfo(Path.Combine(Environment.SystemDirectory, "rundll32.exe"));
             info.ArgumentList.Add("url.dll,FileProtocolHandler");
         }
         else if (OperatingSystem.IsMacOS())
         {
-            info = new ProcessStartInfo("open");
+            info = new ProcessStartInfo("/usr/bin/open");
         }
         else
         {

@@ -50,6 +50,8 @@ public sealed class GameEngine
     private readonly List<SceneLoadRecord> _sceneLoads = new();
     private readonly List<Component> _scratch = new();
     private int _building;
+    // Bumped on every change of placement in this engine's scenes; world placements cache against it.
+    internal long placementVersion;
     private long _sequence;
     private string? _pendingScene;
     private Camera? _mainCamera;
@@ -214,33 +216,65 @@ public sealed class GameEngine
 
     internal void OnActiveChanged(GameObject obj, bool nowActive)
     {
-        if (nowActive)
+        // A snapshot, rented per call: handlers called from here may switch other objects on or
+        // off, or add components, and come back in here.
+        var list = RentList();
+        try
         {
-            bool any = false;
-            Walk(obj, c =>
+            Collect(obj, list);
+            if (nowActive)
             {
-                if (!c.created) { any = true; return; }
-                if (!c.enabled || c.destroyed) return;
-                if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
-                if (!c.started) QueueFirstFrame(c);
-            });
-            if (any && _building == 0)
+                bool any = false;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!c.created) { any = true; continue; }
+                    if (!c.enabled || c.destroyed || !c.gameObject.activeInHierarchy) continue;
+                    if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+                    if (!c.started) QueueFirstFrame(c);
+                }
+                if (any && _building == 0)
+                {
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        var c = list[i];
+                        if (!c.created && !c.destroyed && c.gameObject.activeInHierarchy) Create(c);
+                    }
+                    _pendingCreate.RemoveAll(static c => c.created);
+                }
+            }
+            else
             {
-                _scratch.Clear();
-                Walk(obj, c => { if (!c.created && !c.destroyed) _scratch.Add(c); });
-                foreach (var c in _scratch) if (!c.created && c.gameObject.activeInHierarchy) Create(c);
-                _pendingCreate.RemoveAll(c => c.created);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (!c.created || c.destroyed) continue;
+                    Routines.StopAll(c);
+                    if (c.enabled && (c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
+                }
             }
         }
-        else
-        {
-            Walk(obj, c =>
-            {
-                if (!c.created || c.destroyed) return;
-                Routines.StopAll(c);
-                if (c.enabled && (c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
-            });
-        }
+        finally { ReturnList(list); }
+    }
+
+    private readonly Stack<List<Component>> _listPool = new();
+
+    private List<Component> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
+    }
+
+    /// <summary>The components of an object and of the children that follow its activity.</summary>
+    private static void Collect(GameObject obj, List<Component> into)
+    {
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++) into.Add(comps[i]);
+        var kids = obj.children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].activeSelf) Collect(kids[i], into);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -252,14 +286,6 @@ public sealed class GameEngine
             if (!c.started) QueueFirstFrame(c);
         }
         else if ((c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
-    }
-
-    private static void Walk(GameObject obj, Action<Component> f)
-    {
-        // Walks only the part of the tree that follows the object's activity.
-        foreach (var c in obj.components) f(c);
-        foreach (var ch in obj.children)
-            if (ch.activeSelf) Walk(ch, f);
     }
 
     private void RunFirstFrames()
@@ -301,7 +327,8 @@ public sealed class GameEngine
         Input.Feed(input);
         Device.AdvanceClock(dt);
 
-        while (_mainLoop.TryDequeue(out var action)) action();
+        // Only what was posted before this frame: an action that posts again runs next frame.
+        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--) action();
 
         RunFirstFrames();
 
@@ -437,8 +464,9 @@ public sealed class GameEngine
         {
             var obj = _destroyQueue[i];
             if (obj.IsDestroyed) continue;
-            obj.RemoveFromHierarchy();
+            // Destruction handlers still see the object where it was, under its parent.
             DestroyTree(obj);
+            obj.RemoveFromHierarchy();
         }
         _destroyQueue.Clear();
         _frame.Compact(); _afterFrame.Compact(); _fixed.Compact(); _animated.Compact();
@@ -495,6 +523,7 @@ public sealed class GameEngine
 
         public void Dispose()
         {
+            if (_engine == null || _engine._building <= 0) return;
             _engine._building--;
             _engine.FlushPendingCreates();
         }
@@ -650,11 +679,11 @@ public sealed class GameEngine
             dl.view.background = Color.Black;
         }
         var roots = ActiveScene!.roots;
-        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], 1f, false);
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], 1f, false, 0);
         dl.Sort();
     }
 
-    private void DrawTree(GameObject o, float alpha, bool onCanvas)
+    private void DrawTree(GameObject o, float alpha, bool onCanvas, int canvasOrder)
     {
         if (!o.activeSelf) return;
         var comps = o.components;
@@ -665,7 +694,7 @@ public sealed class GameEngine
             {
                 var c = comps[i];
                 if (c is CanvasGroup g && g.enabled) alpha *= g.alpha;
-                else if (c is Canvas cv && cv.enabled) { onCanvas = true; DrawList.CurrentSortKey = cv.sortingOrder; }
+                else if (c is Canvas cv && cv.enabled) { onCanvas = true; canvasOrder = cv.sortingOrder; }
             }
             if (alpha <= 0f) return;
         }
@@ -675,22 +704,32 @@ public sealed class GameEngine
             {
                 if (comps[i] is Renderer r && r.enabled && r.created && !r.destroyed)
                 {
-                    if (!onCanvas) DrawList.CurrentSortKey = r.sortingOrder;
+                    DrawList.CurrentSortKey = onCanvas ? canvasOrder : r.sortingOrder;
                     r.Draw(DrawList, alpha);
                 }
             }
         }
         var kids = o.children;
-        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], alpha, onCanvas);
+        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], alpha, onCanvas, canvasOrder);
     }
 
     /// <summary>Components whose per-frame calls run in order; removal is lazy.</summary>
     private sealed class HandlerList
     {
         private readonly List<Component> _items = new();
+        private readonly List<Component> _adds = new();
         private bool _dirty;
+        private int _running;
 
         public void Add(Component c)
+        {
+            // Components created during a pass wait for its end: inserting mid-pass would run
+            // some twice and skip others. They have not had their first frame yet anyway.
+            if (_running > 0) { _adds.Add(c); return; }
+            Insert(c);
+        }
+
+        private void Insert(Component c)
         {
             // Keep (order, sequence) order; new components almost always go last.
             int i = _items.Count;
@@ -698,35 +737,54 @@ public sealed class GameEngine
             _items.Insert(i, c);
         }
 
-        public void Clear() => _items.Clear();
+        public void Clear()
+        {
+            _items.Clear();
+            _adds.Clear();
+        }
 
         public void Run(HandlerMask flag)
         {
-            int n = _items.Count;
-            for (int i = 0; i < n && i < _items.Count; i++)
+            _running++;
+            try
             {
-                var c = _items[i];
-                if (c.destroyed) { _dirty = true; continue; }
-                if (!c.started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
-                switch (flag)
+                for (int i = 0; i < _items.Count; i++)
                 {
-                    case HandlerMask.Frame: c.OnFrame(); break;
-                    case HandlerMask.AfterFrame: c.OnAfterFrame(); break;
-                    case HandlerMask.FixedStep: c.OnFixedStep(); break;
+                    var c = _items[i];
+                    if (c.destroyed) { _dirty = true; continue; }
+                    if (!c.started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+                    switch (flag)
+                    {
+                        case HandlerMask.Frame: c.OnFrame(); break;
+                        case HandlerMask.AfterFrame: c.OnAfterFrame(); break;
+                        case HandlerMask.FixedStep: c.OnFixedStep(); break;
+                    }
                 }
             }
+            finally { EndPass(); }
         }
 
         public void RunAnimated(float dt)
         {
-            int n = _items.Count;
-            for (int i = 0; i < n && i < _items.Count; i++)
+            _running++;
+            try
             {
-                var c = _items[i];
-                if (c.destroyed) { _dirty = true; continue; }
-                if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
-                ((IAnimated)c).Advance(dt);
+                for (int i = 0; i < _items.Count; i++)
+                {
+                    var c = _items[i];
+                    if (c.destroyed) { _dirty = true; continue; }
+                    if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
+                    ((IAnimated)c).Advance(dt);
+                }
             }
+            finally { EndPass(); }
+        }
+
+        private void EndPass()
+        {
+            if (--_running > 0 || _adds.Count == 0) return;
+            for (int i = 0; i < _adds.Count; i++) Insert(_adds[i]);
+            _adds.Clear();
         }
 
         public void Compact()

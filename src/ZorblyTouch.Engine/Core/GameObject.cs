@@ -22,14 +22,17 @@ public sealed class GameObject
     private Vector3 _localScale = Vector3.One;
 
     // World placement is read far more often than it changes (drawing, contacts), so it is cached.
-    // Any change anywhere bumps the thread's version and so invalidates every cache at once, which
-    // keeps parents and children consistent without tracking who depends on whom.
-    [ThreadStatic] private static int t_placementVersion;
-    private int _cacheVersion = -1;
+    // Any change anywhere in the engine's scene bumps the engine's version and so invalidates every
+    // cache at once, which keeps parents and children consistent without tracking who depends on
+    // whom. Objects outside an engine (templates) are not cached.
+    private long _cacheVersion = long.MinValue;
     private Vector3 _cachePosition, _cacheScale;
     private float _cacheRotation;
 
-    private static void PlacementChanged() => t_placementVersion++;
+    private void PlacementChanged()
+    {
+        if (Engine != null) Engine.placementVersion++;
+    }
     private bool _activeSelf = true;
 
     public string name;
@@ -140,6 +143,7 @@ public sealed class GameObject
     {
         Scene = scene;
         Engine = engine;
+        _cacheVersion = long.MinValue;
         foreach (var c in _children) c.SetSceneRecursive(scene, engine);
     }
 
@@ -172,12 +176,40 @@ public sealed class GameObject
 
     // ---------------------------------------------------------------- placement
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; PlacementChanged(); } }
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            // Layouts write the same values every frame; that must not throw every cache away.
+            if (_localPosition == value) return;
+            _localPosition = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>Rotation about z relative to the parent, in degrees.</summary>
-    public float localRotation { get => _localRotation; set { _localRotation = value; PlacementChanged(); } }
+    public float localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (_localRotation == value) return;
+            _localRotation = value;
+            PlacementChanged();
+        }
+    }
 
-    public Vector3 localScale { get => _localScale; set { _localScale = value; PlacementChanged(); } }
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            PlacementChanged();
+        }
+    }
 
     private Vector3 ParentLossyScale() => _parent?.lossyScale ?? Vector3.One;
 
@@ -191,13 +223,14 @@ public sealed class GameObject
             worldScale = _localScale;
             return;
         }
-        if (_cacheVersion != t_placementVersion)
+        var engine = Engine;
+        if (engine == null || _cacheVersion != engine.placementVersion)
         {
             _parent.GetWorld(out var pp, out var pr, out var ps);
             _cachePosition = pp + Mathf.RotateZ(ps * _localPosition, pr);
             _cacheRotation = pr + _localRotation;
             _cacheScale = ps * _localScale;
-            _cacheVersion = t_placementVersion;
+            _cacheVersion = engine?.placementVersion ?? long.MinValue;
         }
         worldPosition = _cachePosition;
         worldRotation = _cacheRotation;

@@ -148,19 +148,29 @@ public sealed class RoutineRunner
         list = spare;
         long frame = _engine.Time.frameCount;
         double now = _engine.Time.timeAsDouble;
-        for (int i = 0; i < current.Count; i++)
+        int i = 0;
+        try
         {
-            var r = current[i];
-            if (r.done) continue;
-            if (timed && (frame <= r.waitFrame || now + TimeEpsilon < r.resumeAt))
+            for (; i < current.Count; i++)
             {
-                list.Add(r);
-                continue;
+                var r = current[i];
+                if (r.done) continue;
+                if (timed && (frame <= r.waitFrame || now + TimeEpsilon < r.resumeAt))
+                {
+                    list.Add(r);
+                    continue;
+                }
+                Advance(r);
             }
-            Advance(r);
         }
-        current.Clear();
-        spare = current;
+        finally
+        {
+            // A step that threw ends its own routine; the ones after it keep waiting.
+            for (int k = i + 1; k < current.Count; k++)
+                if (!current[k].done) list.Add(current[k]);
+            current.Clear();
+            spare = current;
+        }
     }
 
     /// <summary>Drops every routine (scene change).</summary>

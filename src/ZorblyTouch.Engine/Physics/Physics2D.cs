@@ -30,9 +30,18 @@ public sealed class Physics2D
         c.hasPrevious = false;
     }
 
+    private readonly List<long> _stale = new();
+
     internal void Remove(Collider2D c)
     {
         if (c.physicsId < 0) return;
+        // The id goes back to the pool: pairs it was in must not make a newcomer with the same id
+        // look as if it were already touching.
+        int id = c.physicsId;
+        foreach (var key in _touching)
+            if ((int)(key >> 32) == id || (int)key == id) _stale.Add(key);
+        for (int i = 0; i < _stale.Count; i++) _touching.Remove(_stale[i]);
+        _stale.Clear();
         _colliders[c.physicsId] = null;
         _free.Push(c.physicsId);
         c.physicsId = -1;

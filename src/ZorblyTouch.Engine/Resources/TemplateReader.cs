@@ -79,7 +79,13 @@ public static class TemplateReader
                     log.Write($"{res}: unknown component type '{typeName}' on '{o.name}' skipped");
                     continue;
                 }
-                var c = (Component)Activator.CreateInstance(type)!;
+                Component c;
+                try { c = (Component)Activator.CreateInstance(type)!; }
+                catch (MissingMethodException)
+                {
+                    log.Write($"{res}: component type '{typeName}' cannot be made from a template; skipped");
+                    continue;
+                }
                 o.AttachRaw(c);
                 foreach (var prop in ce.EnumerateObject())
                 {
@@ -93,7 +99,7 @@ public static class TemplateReader
                     }
                     if (IsReferenceType(f.FieldType)) { pending.Add(new PendingRef(c, f, prop.Value.Clone())); continue; }
                     try { f.SetValue(c, ReadValue(prop.Value, f.FieldType, resources)); }
-                    catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException)
+                    catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException or IndexOutOfRangeException or OverflowException)
                     {
                         log.Write($"{res}: field '{prop.Name}' of {type.Name} on '{o.name}': {ex.Message}");
                     }
@@ -228,6 +234,8 @@ public static class TemplateReader
         if (t == typeof(Color))
         {
             if (v.ValueKind == JsonValueKind.String) return Color.Parse(v.GetString()!);
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is not (3 or 4))
+                throw new FormatException("a colour is \"#RRGGBB[AA]\" or an array of 3 or 4 numbers");
             return new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f);
         }
         if (t.IsEnum)

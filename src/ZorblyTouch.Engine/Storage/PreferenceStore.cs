@@ -40,6 +40,7 @@ public sealed class PreferenceStore
     readonly Log _log;
     readonly string? _path;
     readonly string? _tempPath;
+    bool _unreadable; // the file exists but could not be read: this run keeps changes in memory only
     double _secondsSinceFlush;
     bool _saveFailing;
 
@@ -144,7 +145,7 @@ public sealed class PreferenceStore
             return;
         // Failed saves also restart the clock, so a broken disk is retried about once a second, not every frame.
         _secondsSinceFlush = 0;
-        if (_path is null)
+        if (_path is null || _unreadable)
         {
             IsDirty = false;
             return;
@@ -254,7 +255,9 @@ public sealed class PreferenceStore
         if (main?.ReadError is not null)
         {
             // Unreadable is not damaged: leave the file alone rather than move a good store aside.
-            _log.Write($"prefs: cannot read {path} ({main.ReadError}); starting with an empty store");
+            // Never saving over it this run keeps what it holds for the next start.
+            _log.Write($"prefs: cannot read {path} ({main.ReadError}); starting with an empty store that will not be saved over it");
+            _unreadable = true;
             return;
         }
 

@@ -57,7 +57,7 @@ public class CopyTests
         { "name": "Root", "tag": "WholePattern", "position": [0, 30, 0],
           "components": [ { "type": "BoxCollider2D", "size": [9, 0.5], "offset": [0, 27] },
                           { "type": "Linker", "inside": "Arm/1", "peer": "Arm", "speed": 4, "_hidden": 7, "nonsense": 1 },
-                          { "type": "NoSuchThing" } ],
+                          { "type": "NoSuchThing" }, { "type": "ShapeRenderer", "color": [1, 0] } ],
           "children": [ { "name": "Arm", "scale": 2, "components": [ { "type": "Linker" } ],
                           "children": [ { "name": "a" }, { "name": "b", "active": false } ] } ] }
         """;
@@ -72,6 +72,7 @@ public class CopyTests
         Assert.Equal(new Vector3(2, 2, 2), root.GetChild(0).localScale);
         Assert.Contains(log.Lines, x => x.Contains("nonsense"));
         Assert.Contains(log.Lines, x => x.Contains("NoSuchThing"));
+        Assert.Contains(log.Lines, x => x.Contains("'color'"));
     }
 
     [Theory]

@@ -49,6 +49,25 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_newcomer_reusing_a_freed_collider_slot_still_reports_its_contact()
+    {
+        var w = Make();
+        w.Mover.position = new Vector3(0, 4.9f, 0);
+        w.F.Frames(2);
+        Assert.Single(w.MoverProbe.contacts);
+        // The wall goes and a new one takes its place before the next fixed step.
+        Component.Destroy(w.Wall);
+        w.F.Engine.Step(0.01f, default);
+        w.F.Engine.EndFrame();
+        var fresh = w.F.Scene.CreateObject("Fresh");
+        fresh.localPosition = new Vector3(0, 5, 0);
+        fresh.AddComponent<BoxCollider2D>().size = new Vector2(4, 0.2f);
+        w.F.Frames(2);
+        Assert.Equal(2, w.MoverProbe.contacts.Count);
+        Assert.Same(fresh, w.MoverProbe.contacts[1].gameObject);
+    }
+
+    [Fact]
     public void Pairs_without_a_rigid_body_never_touch()
     {
         var w = Make(body: false);
