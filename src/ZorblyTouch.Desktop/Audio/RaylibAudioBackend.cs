@@ -29,7 +29,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public AudioClip Clip;
     }
 
-    private readonly Dictionary<AudioClip, ClipSound?> _clips = new(ReferenceEqualityComparer.Instance);
+    // By resource path: every scene loads its clips afresh, and the same sound must not be
+    // uploaded again each time.
+    private readonly Dictionary<string, ClipSound?> _clips = new(StringComparer.Ordinal);
     private Voice[] _voices = new Voice[16];
     private readonly bool _ready;
 
@@ -76,7 +78,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (cs == null) return;
         if (voice >= _voices.Length) Array.Resize(ref _voices, Math.Max(voice + 1, _voices.Length * 2));
         ref var v = ref _voices[voice];
-        if (v.Clip != clip)
+        if (v.Clip?.name != clip.name)
         {
             if (v.Clip != null) { StopSound(v.Sound); UnloadSoundAlias(v.Sound); }
             v.Sound = LoadSoundAlias(cs.Source);
@@ -114,14 +116,14 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private ClipSound? Get(AudioClip clip)
     {
-        if (_clips.TryGetValue(clip, out var cs)) return cs;
+        if (_clips.TryGetValue(clip.name, out var cs)) return cs;
         cs = null;
         if (clip.samples.Length >= clip.channels && clip.channels is 1 or 2)
         {
             var sound = ToSound(clip);
             if (IsSoundValid(sound)) cs = new ClipSound { Source = sound };
         }
-        _clips[clip] = cs;
+        _clips[clip.name] = cs;
         return cs;
     }
 

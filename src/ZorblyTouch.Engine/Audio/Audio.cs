@@ -141,5 +141,7 @@ public sealed class AudioSystem
         foreach (var s in _voices)
             if (s.playing) { s.playing = false; Backend.StopVoice(s.voice); }
         _voices.Clear();
+        // The next scene's sources take the same voices again.
+        _nextVoice = 0;
     }
 }
