@@ -139,7 +139,7 @@ public sealed class Physics2D
         _ => float.MaxValue,
     };
 
-    /// <summary>The first live collider containing the world point, preferring ones drawn later (children last).</summary>
+    /// <summary>A live collider containing the world point (the last registered when several do).</summary>
     public Collider2D? OverlapPoint(Vector2 p)
     {
         Collider2D? hit = null;
