@@ -49,7 +49,8 @@ public sealed class HostSession : IDisposable
         var log = new Log(Path.Combine(dataDir, DataPaths.LogFileName), options.Verbose);
         try
         {
-            var prefs = new PreferenceStore(Path.Combine(dataDir, DataPaths.PrefsFileName), log);
+            // A slow disk must not stall a frame: the once-a-second saves are written by a worker.
+            var prefs = new PreferenceStore(Path.Combine(dataDir, DataPaths.PrefsFileName), log) { WriteInBackground = true };
             int seed = options.Seed ?? Environment.TickCount;
             var device = new Device(seed, log) { IsOnline = options.Online ?? MachineIsOnline() };
             if (options.Clock is { } clock) device.SetClock(clock);

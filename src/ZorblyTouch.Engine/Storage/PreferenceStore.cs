@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
@@ -7,7 +8,7 @@ namespace ZorblyTouch.Engine;
 
 /// <summary>
 /// Player preferences and small saved values: text keys holding either a 32-bit integer or a text,
-/// kept in memory and saved to a JSON file in the background of the main loop.
+/// kept in memory and saved to a JSON file about once a second while something changed.
 /// </summary>
 /// <remarks>
 /// Not thread-safe by design: use it from the main loop only. Reads and writes are plain dictionary
@@ -43,6 +44,16 @@ public sealed class PreferenceStore
     bool _unreadable; // the file exists but could not be read: this run keeps changes in memory only
     double _secondsSinceFlush;
     bool _saveFailing;
+    // The periodic save in flight on a worker, and how it ended (read back on the main loop).
+    System.Threading.Tasks.Task? _write;
+    volatile string? _writeError;
+
+    /// <summary>
+    /// Periodic saves (from <see cref="Tick"/>) write and sync the file on a worker thread, so a slow
+    /// disk never stalls a frame; the values are captured on the main loop first. <see cref="Flush"/>
+    /// stays synchronous and waits for a save in flight. Off by default (tests read the file at once).
+    /// </summary>
+    public bool WriteInBackground { get; set; }
 
     /// <summary>Opens the store saved at <paramref name="filePath"/>, or a memory-only store when it is null.</summary>
     /// <param name="filePath">The JSON file; its folder is created on the first save.</param>
@@ -131,8 +142,44 @@ public sealed class PreferenceStore
     {
         if (elapsedSeconds > 0)
             _secondsSinceFlush += elapsedSeconds;
+        if (_write != null && _write.IsCompleted) EndBackgroundWrite();
         if (IsDirty && _secondsSinceFlush >= FlushIntervalSeconds)
-            Flush();
+        {
+            if (WriteInBackground) StartBackgroundWrite();
+            else Flush();
+        }
+    }
+
+    void StartBackgroundWrite()
+    {
+        if (_write != null) return; // one save at a time; the changes stay pending until it ends
+        _secondsSinceFlush = 0;
+        if (_path is null || _unreadable)
+        {
+            IsDirty = false;
+            return;
+        }
+        byte[] bytes = Serialize();
+        IsDirty = false;
+        _write = System.Threading.Tasks.Task.Run(() =>
+        {
+            try { SaveBytes(bytes); }
+            catch (Exception e) when (IsIoFailure(e)) { _writeError = e.Message; }
+        });
+    }
+
+    void EndBackgroundWrite()
+    {
+        _write!.Wait();
+        _write = null;
+        string? error = _writeError;
+        _writeError = null;
+        if (error == null) SaveSucceeded();
+        else
+        {
+            IsDirty = true; // the captured values did not reach the disk
+            SaveFailed(error);
+        }
     }
 
     /// <summary>
@@ -141,6 +188,7 @@ public sealed class PreferenceStore
     /// </summary>
     public void Flush()
     {
+        if (_write != null) EndBackgroundWrite();
         if (!IsDirty)
             return;
         // Failed saves also restart the clock, so a broken disk is retried about once a second, not every frame.
@@ -155,40 +203,55 @@ public sealed class PreferenceStore
         {
             Save();
             IsDirty = false;
-            if (_saveFailing)
-            {
-                _saveFailing = false;
-                _log.Write($"prefs: saved {_path} again");
-            }
+            SaveSucceeded();
         }
         catch (Exception e) when (IsIoFailure(e))
         {
-            // A temp file left behind is harmless: opening prefers the main file and only falls
-            // back to a temp file that parses completely.
-            // One line per run of failures; a read-only disk would otherwise add a line every second.
-            if (!_saveFailing)
-            {
-                _saveFailing = true;
-                _log.Write($"prefs: could not save {_path} ({e.Message}); changes kept in memory, will retry");
-            }
+            SaveFailed(e.Message);
         }
     }
 
-    void Save()
+    void SaveSucceeded()
+    {
+        if (!_saveFailing) return;
+        _saveFailing = false;
+        _log.Write($"prefs: saved {_path} again");
+    }
+
+    void SaveFailed(string why)
+    {
+        // A temp file left behind is harmless: opening prefers the main file and only falls
+        // back to a temp file that parses completely.
+        // One line per run of failures; a read-only disk would otherwise add a line every second.
+        if (_saveFailing) return;
+        _saveFailing = true;
+        _log.Write($"prefs: could not save {_path} ({why}); changes kept in memory, will retry");
+    }
+
+    /// <summary>Writes captured contents: temp file, synced to disk, renamed over the store.</summary>
+    void SaveBytes(byte[] bytes)
     {
         string path = _path!;
         string tempPath = _tempPath!;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-
-        // Written whole and synced before it replaces the real file, so a crash or power cut at any
-        // point leaves either the previous save or this one, never a mix.
         using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            using (var json = new Utf8JsonWriter(stream, WriterOptions))
-                WriteJson(json);
+            stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
         File.Move(tempPath, path, overwrite: true);
+    }
+
+    // Written whole and synced before it replaces the real file, so a crash or power cut at any
+    // point leaves either the previous save or this one, never a mix.
+    void Save() => SaveBytes(Serialize());
+
+    byte[] Serialize()
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+            WriteJson(json);
+        return buffer.WrittenSpan.ToArray();
     }
 
     void WriteJson(Utf8JsonWriter json)

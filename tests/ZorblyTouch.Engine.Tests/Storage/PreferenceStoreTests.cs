@@ -40,6 +40,22 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Background_saves_capture_the_values_of_their_moment_and_flush_waits_for_them()
+    {
+        var store = Open();
+        store.WriteInBackground = true;
+        store.SetInt("stars", 5);
+        store.Tick(1.1);                 // starts a save of stars = 5 on a worker
+        Assert.False(store.IsDirty);
+        store.SetInt("stars", 6);        // after the capture: pending again
+        Assert.True(store.IsDirty);
+        store.Flush();                   // waits for the worker, then saves 6 itself
+        Assert.False(store.IsDirty);
+        Assert.Equal(6, new PreferenceStore(PrefsPath, new Log()).GetInt("stars", 0));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+    }
+
+    [Fact]
     public void The_file_lists_keys_in_order_under_their_type()
     {
         var store = Open();
