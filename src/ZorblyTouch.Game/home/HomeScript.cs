@@ -262,6 +262,12 @@ public class HomeScript : Component
         // Dresses the home screen with the title and, a second later, shares a screenshot (screenshot sharing, to come).
     }
 
+    /// <summary>The interstitial shown when a level is started from level select.</summary>
+    public void showSelectLevelInterstitial()
+    {
+        // Shows the interstitial in the shared slot, or requests one (advert placements, to come).
+    }
+
     /// <summary>The advert button of the extra gift panel.</summary>
     public void showAdsOnExtraGift()
     {
