@@ -48,6 +48,9 @@ public abstract class Component
     public string tag => gameObject.tag;
 
     internal bool created, started, destroyed, destroyQueued;
+    internal bool faulted;   // switched off because its code threw; cleared when switched on again
+
+    internal void SwitchOffAfterFault() => _enabled = false;
     internal int order;      // execution order, then registration sequence
     internal long sequence;
     internal HandlerMask mask;

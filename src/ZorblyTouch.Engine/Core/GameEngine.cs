@@ -208,9 +208,9 @@ public sealed class GameEngine
         if ((c.mask & HandlerMask.FixedStep) != 0) _fixed.Add(c);
         if (c is IAnimated) _animated.Add(c);
         if (c is Camera cam && c.gameObject.tag == "MainCamera" && _mainCamera == null) _mainCamera = cam;
-        if ((c.mask & HandlerMask.Create) != 0) c.OnCreate();
+        if ((c.mask & HandlerMask.Create) != 0) Call(c, HandlerMask.Create);
         if (c.destroyed) return;
-        if (c.isActiveAndEnabled && (c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+        if (c.isActiveAndEnabled && (c.mask & HandlerMask.Enabled) != 0) Call(c, HandlerMask.Enabled);
         _pendingFirstFrame.Add(c);
     }
 
@@ -230,7 +230,7 @@ public sealed class GameEngine
                     var c = list[i];
                     if (!c.created) { any = true; continue; }
                     if (!c.enabled || c.destroyed || !c.gameObject.activeInHierarchy) continue;
-                    if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+                    if ((c.mask & HandlerMask.Enabled) != 0) Call(c, HandlerMask.Enabled);
                     if (!c.started) QueueFirstFrame(c);
                 }
                 if (any && _building == 0)
@@ -250,7 +250,7 @@ public sealed class GameEngine
                     var c = list[i];
                     if (!c.created || c.destroyed) continue;
                     Routines.StopAll(c);
-                    if (c.enabled && (c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
+                    if (c.enabled && (c.mask & HandlerMask.Disabled) != 0) Call(c, HandlerMask.Disabled);
                 }
             }
         }
@@ -282,10 +282,11 @@ public sealed class GameEngine
         if (!c.created || c.destroyed || !c.gameObject.activeInHierarchy) return;
         if (c.enabled)
         {
-            if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+            c.faulted = false; // switched on again on purpose
+            if ((c.mask & HandlerMask.Enabled) != 0) Call(c, HandlerMask.Enabled);
             if (!c.started) QueueFirstFrame(c);
         }
-        else if ((c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
+        else if ((c.mask & HandlerMask.Disabled) != 0) Call(c, HandlerMask.Disabled);
     }
 
     private void RunFirstFrames()
@@ -301,7 +302,7 @@ public sealed class GameEngine
             // A switched-off component comes back here when it is switched on (QueueFirstFrame).
             if (c.destroyed || c.started || !c.isActiveAndEnabled) continue;
             c.started = true;
-            if ((c.mask & HandlerMask.FirstFrame) != 0) c.OnFirstFrame();
+            if ((c.mask & HandlerMask.FirstFrame) != 0) Call(c, HandlerMask.FirstFrame);
         }
         _firstFrameBatch.Clear();
     }
@@ -328,7 +329,11 @@ public sealed class GameEngine
         Device.AdvanceClock(dt);
 
         // Only what was posted before this frame: an action that posts again runs next frame.
-        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--) action();
+        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--)
+        {
+            try { action(); }
+            catch (Exception e) when (IsRecoverable(e)) { Log.Write($"error: a result handed to the main loop failed: {e}"); }
+        }
 
         RunFirstFrames();
 
@@ -338,7 +343,7 @@ public sealed class GameEngine
             Time.fixedAccumulator -= GameTime.FixedStep;
             Time.inFixedStep = true;
             Time.deltaTime = GameTime.FixedStep;
-            _fixed.Run(HandlerMask.FixedStep);
+            _fixed.Run(this, HandlerMask.FixedStep);
             Physics.Step();
             Routines.RunFixedWaiters();
             Time.inFixedStep = false;
@@ -347,10 +352,10 @@ public sealed class GameEngine
 
         RunFirstFrames();
         Ui.ProcessPointer();
-        _frame.Run(HandlerMask.Frame);
+        _frame.Run(this, HandlerMask.Frame);
         Routines.RunFrameWaiters();
-        _animated.RunAnimated(dt);
-        _afterFrame.Run(HandlerMask.AfterFrame);
+        _animated.RunAnimated(this, dt);
+        _afterFrame.Run(this, HandlerMask.AfterFrame);
 
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
@@ -380,7 +385,7 @@ public sealed class GameEngine
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        Broadcast(HandlerMask.Pause, c => c.OnAppPause(paused));
+        Broadcast(HandlerMask.Pause, paused);
         if (paused) Prefs.Flush();
     }
 
@@ -389,19 +394,27 @@ public sealed class GameEngine
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        Broadcast(HandlerMask.Quit, c => c.OnAppQuit());
+        Broadcast(HandlerMask.Quit, false);
         Prefs.Flush();
         Log.Flush();
     }
 
-    private void Broadcast(HandlerMask flag, Action<Component> call)
+    private void Broadcast(HandlerMask flag, bool paused)
     {
         _scratch.Clear();
         foreach (var c in _all)
             if ((c.mask & flag) != 0 && c.isActiveAndEnabled) _scratch.Add(c);
         _scratch.Sort(ByOrder);
         foreach (var c in _scratch.ToArray())
-            if (c.isActiveAndEnabled) call(c);
+        {
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                if (flag == HandlerMask.Pause) c.OnAppPause(paused);
+                else c.OnAppQuit();
+            }
+            catch (Exception e) when (IsRecoverable(e)) { Fault(c, flag, e); }
+        }
     }
 
     internal void DispatchTrigger(GameObject obj, Collider2D other)
@@ -411,7 +424,9 @@ public sealed class GameEngine
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c.mask & HandlerMask.Trigger) != 0 && c.created && c.isActiveAndEnabled) c.OnTriggerContact(other);
+            if ((c.mask & HandlerMask.Trigger) == 0 || !c.created || !c.isActiveAndEnabled) continue;
+            try { c.OnTriggerContact(other); }
+            catch (Exception e) when (IsRecoverable(e)) { Fault(c, HandlerMask.Trigger, e); }
         }
     }
 
@@ -421,9 +436,68 @@ public sealed class GameEngine
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c.mask & HandlerMask.Tapped) != 0 && c.created && c.isActiveAndEnabled) c.OnTapped();
+            if ((c.mask & HandlerMask.Tapped) != 0 && c.created && c.isActiveAndEnabled) Call(c, HandlerMask.Tapped);
         }
     }
+
+    // ---------------------------------------------------------------- failures
+
+    // Calls one handler without arguments. A handler that throws does not end the game: see Fault.
+    private void Call(Component c, HandlerMask which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case HandlerMask.Create: c.OnCreate(); break;
+                case HandlerMask.FirstFrame: c.OnFirstFrame(); break;
+                case HandlerMask.Tapped: c.OnTapped(); break;
+                case HandlerMask.Destroyed: c.OnDestroyed(); break;
+                case HandlerMask.Enabled: c.OnEnabled(); break;
+                case HandlerMask.Disabled: c.OnDisabled(); break;
+            }
+        }
+        catch (Exception e) when (IsRecoverable(e)) { Fault(c, which, e); }
+    }
+
+    /// <summary>Only running out of memory is beyond a component's own failure.</summary>
+    internal static bool IsRecoverable(Exception e) => e is not OutOfMemoryException;
+
+    internal void Fault(Component c, HandlerMask handler, Exception e) => Fault(c, HandlerName(handler), e);
+
+    /// <summary>
+    /// A component's code threw: the failure goes to the log with its stack trace, the component is
+    /// switched off (no more calls; its routines run on, as for any switched-off component) and the
+    /// game carries on, saving the store as usual.
+    /// </summary>
+    internal void Fault(Component c, string where, Exception e)
+    {
+        bool first = !c.faulted;
+        c.faulted = true;
+        // Switched off quietly: its own switch-off handler belongs to the code that just failed.
+        c.SwitchOffAfterFault();
+        string path = c.gameObject?.HierarchyPath ?? "?";
+        Log.Write(first
+            ? $"error: {c.GetType().Name} on '{path}' failed in {where} and is switched off: {e}"
+            : $"error: {c.GetType().Name} on '{path}' failed again in {where}: {e}");
+    }
+
+    private static string HandlerName(HandlerMask handler) => handler switch
+    {
+        HandlerMask.Create => "OnCreate",
+        HandlerMask.FirstFrame => "OnFirstFrame",
+        HandlerMask.Frame => "OnFrame",
+        HandlerMask.AfterFrame => "OnAfterFrame",
+        HandlerMask.FixedStep => "OnFixedStep",
+        HandlerMask.Trigger => "OnTriggerContact",
+        HandlerMask.Tapped => "OnTapped",
+        HandlerMask.Pause => "OnAppPause",
+        HandlerMask.Quit => "OnAppQuit",
+        HandlerMask.Destroyed => "OnDestroyed",
+        HandlerMask.Enabled => "OnEnabled",
+        HandlerMask.Disabled => "OnDisabled",
+        _ => handler.ToString(),
+    };
 
     // ---------------------------------------------------------------- destruction
 
@@ -497,8 +571,8 @@ public sealed class GameEngine
         Routines.StopAll(c);
         _removedSinceCompact++;
         if (!c.created) return;
-        if (wasLive && (c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
-        if ((c.mask & HandlerMask.Destroyed) != 0) c.OnDestroyed();
+        if (wasLive && (c.mask & HandlerMask.Disabled) != 0) Call(c, HandlerMask.Disabled);
+        if ((c.mask & HandlerMask.Destroyed) != 0) Call(c, HandlerMask.Destroyed);
         if (c == _mainCamera) _mainCamera = null;
     }
 
@@ -743,7 +817,7 @@ public sealed class GameEngine
             _adds.Clear();
         }
 
-        public void Run(HandlerMask flag)
+        public void Run(GameEngine engine, HandlerMask flag)
         {
             _running++;
             try
@@ -753,18 +827,23 @@ public sealed class GameEngine
                     var c = _items[i];
                     if (c.destroyed) { _dirty = true; continue; }
                     if (!c.started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
-                    switch (flag)
+                    // Entering a try block costs nothing; only a throw does.
+                    try
                     {
-                        case HandlerMask.Frame: c.OnFrame(); break;
-                        case HandlerMask.AfterFrame: c.OnAfterFrame(); break;
-                        case HandlerMask.FixedStep: c.OnFixedStep(); break;
+                        switch (flag)
+                        {
+                            case HandlerMask.Frame: c.OnFrame(); break;
+                            case HandlerMask.AfterFrame: c.OnAfterFrame(); break;
+                            case HandlerMask.FixedStep: c.OnFixedStep(); break;
+                        }
                     }
+                    catch (Exception e) when (IsRecoverable(e)) { engine.Fault(c, flag, e); }
                 }
             }
             finally { EndPass(); }
         }
 
-        public void RunAnimated(float dt)
+        public void RunAnimated(GameEngine engine, float dt)
         {
             _running++;
             try
@@ -774,7 +853,8 @@ public sealed class GameEngine
                     var c = _items[i];
                     if (c.destroyed) { _dirty = true; continue; }
                     if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
-                    ((IAnimated)c).Advance(dt);
+                    try { ((IAnimated)c).Advance(dt); }
+                    catch (Exception e) when (IsRecoverable(e)) { engine.Fault(c, "its animation step", e); }
                 }
             }
             finally { EndPass(); }
