@@ -47,7 +47,7 @@ public abstract class Component
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
-    internal bool created, started, destroyed, destroyQueued;
+    internal bool created, started, destroyed, destroyQueued, queuedForCreate;
     internal int order;      // execution order, then registration sequence
     internal long sequence;
     internal HandlerMask mask;
