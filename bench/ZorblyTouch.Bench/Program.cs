@@ -7,6 +7,7 @@ using ZorblyTouch.Game;
 
 // Benchmarks of the real game on the headless loop. Each prints one JSON object of figures.
 //   endless --minutes M   hold a finger in "PlayScene" for M simulated minutes
+//   render                the window's drawing against bare raylib (RenderBench.cs)
 return Bench.Run(args);
 
 static class Bench
@@ -15,9 +16,10 @@ static class Bench
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length == 0 || args[0] != "endless")
         {
-            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course]");
+            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high]");
             return 2;
         }
         double minutes = 10;
