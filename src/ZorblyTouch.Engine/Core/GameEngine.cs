@@ -160,6 +160,7 @@ public sealed class GameEngine
             ProcessDestroyQueue();
         }
         _delayedDestroy.Clear();
+        foreach (var c in _pendingCreate) c.queuedForCreate = false;
         _pendingCreate.Clear();
         _pendingFirstFrame.Clear();
         Routines.Clear();
@@ -179,14 +180,24 @@ public sealed class GameEngine
         c.mask = mask;
         c.order = order;
         c.sequence = _sequence++;
-        if (_building > 0) { _pendingCreate.Add(c); return; }
+        if (_building > 0) { QueueCreate(c); return; }
         if (c.gameObject.activeInHierarchy) Create(c);
-        else _pendingCreate.Add(c);
+        else QueueCreate(c);
+    }
+
+    private void QueueCreate(Component c)
+    {
+        if (c.queuedForCreate) return;
+        c.queuedForCreate = true;
+        _pendingCreate.Add(c);
     }
 
     private void FlushPendingCreates()
     {
-        if (_building > 0) return;
+        if (_building > 0 || _pendingCreate.Count == 0) return;
+        // Created in the order they were added; those switched on inside a batch come back with
+        // their old place in that order.
+        if (!InSequence(_pendingCreate)) _pendingCreate.Sort(BySequence);
         // Creation handlers may add components; those are picked up by the loop too.
         for (int i = 0; i < _pendingCreate.Count; i++)
         {
@@ -195,9 +206,20 @@ public sealed class GameEngine
             if (!c.gameObject.activeInHierarchy) continue;
             Create(c);
         }
-        // Keep those waiting for their object to become active.
-        _pendingCreate.RemoveAll(c => c.created || c.destroyed);
+        // Those whose object is still off are found again when it is switched on, so a long
+        // column of sleeping objects costs nothing here.
+        for (int i = 0; i < _pendingCreate.Count; i++) _pendingCreate[i].queuedForCreate = false;
+        _pendingCreate.Clear();
     }
+
+    private static bool InSequence(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].sequence > list[i].sequence) return false;
+        return true;
+    }
+
+    private static readonly Comparison<Component> BySequence = (a, b) => a.sequence.CompareTo(b.sequence);
 
     private void Create(Component c)
     {
@@ -240,7 +262,12 @@ public sealed class GameEngine
                         var c = list[i];
                         if (!c.created && !c.destroyed && c.gameObject.activeInHierarchy) Create(c);
                     }
-                    _pendingCreate.RemoveAll(static c => c.created);
+                }
+                else if (any)
+                {
+                    // Inside a batch: created together when it ends.
+                    for (int i = 0; i < list.Count; i++)
+                        if (!list[i].created && !list[i].destroyed) QueueCreate(list[i]);
                 }
             }
             else

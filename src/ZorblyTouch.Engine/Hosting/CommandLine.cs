@@ -13,6 +13,17 @@ public static class ExitCodes
     public const int Usage = 2;
 }
 
+/// <summary>How finely the window draws: chosen from the renderer, or forced.</summary>
+public enum RenderQuality
+{
+    /// <summary>Chosen from the renderer: a software renderer draws at the window's own resolution, a graphics card supersampled.</summary>
+    Auto,
+    /// <summary>Straight into the window at its own resolution, edges smoothed by the shapes themselves.</summary>
+    Low,
+    /// <summary>Supersampled at twice the canvas size, then filtered into the window.</summary>
+    High,
+}
+
 /// <summary>What the command line asked for.</summary>
 public sealed class HostOptions
 {
@@ -34,6 +45,8 @@ public sealed class HostOptions
     public bool Verbose { get; set; }
     /// <summary>TrueType font to draw text with instead of a system font.</summary>
     public string? FontPath { get; set; }
+    /// <summary>Drawing quality of the window.</summary>
+    public RenderQuality Quality { get; set; }
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; set; }
 
@@ -68,6 +81,8 @@ public static class CommandLine
           --offline           act as if it is not (default: what the machine reports)
           --verbose           echo the log to stderr
           --font PATH         draw text with this TrueType font
+          --quality low|high  draw at the window's resolution (low) or supersampled (high);
+                              default: low on a software renderer, high on a graphics card
           --help              show this text
 
         """;
@@ -98,6 +113,17 @@ public static class CommandLine
                 case "--data-dir": o.DataDir = PathValue(args, ref i, arg, inline); break;
                 case "--assets": o.AssetsDir = PathValue(args, ref i, arg, inline); break;
                 case "--font": o.FontPath = PathValue(args, ref i, arg, inline); break;
+                case "--quality":
+                {
+                    string v = Value(args, ref i, arg, inline);
+                    o.Quality = v switch
+                    {
+                        "low" => RenderQuality.Low,
+                        "high" => RenderQuality.High,
+                        _ => throw new CommandLineException($"--quality is low or high, not '{v}'"),
+                    };
+                    break;
+                }
                 case "--seed":
                 {
                     string v = Value(args, ref i, arg, inline);

@@ -11,6 +11,7 @@ public class CommandLineTests
         Assert.Null(o.Seed);
         Assert.Null(o.Clock);
         Assert.Null(o.Online);
+        Assert.Equal(RenderQuality.Auto, o.Quality);
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), o.AssetsDir);
     }
 
@@ -30,6 +31,8 @@ public class CommandLineTests
         Assert.Equal("f.ttf", o.FontPath);
         Assert.True(CommandLine.Parse(["--online"]).Online);
         Assert.True(CommandLine.Parse(["--help"]).Help);
+        Assert.Equal(RenderQuality.Low, CommandLine.Parse(["--quality", "low"]).Quality);
+        Assert.Equal(RenderQuality.High, CommandLine.Parse(["--quality=high"]).Quality);
     }
 
     [Theory]
@@ -50,6 +53,8 @@ public class CommandLineTests
     [InlineData("--data-dir=\t")]
     [InlineData("--assets", " ")]
     [InlineData("--script", " ")]
+    [InlineData("--quality", "medium")]
+    [InlineData("--quality")]
     public void Bad_options_are_refused(params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
