@@ -55,10 +55,8 @@ internal sealed class Painter
         EndBlendMode();
     }
 
-    static readonly string Skip = Environment.GetEnvironmentVariable("ZT_SKIP") ?? "";
     private void Draw(in DrawItem c)
     {
-        if (Skip.Contains(c.kind.ToString())) return;
         bool additive = c.kind == DrawKind.Glow;
         if (additive != _additive)
         {
