@@ -17,11 +17,12 @@ using static Raylib_cs.Raylib;
 /// window. Each pass runs in a process of its own (a window's set-up is fixed when it opens), the
 /// passes alternate so that both see the machine in the same state, and the figures are medians.
 ///
-///   render [--rounds N] [--seconds S] [--quality low|high] [--level L]
+///   render [--rounds N] [--seconds S] [--quality low|high] [--level L] [--shots DIR]
 ///
 /// Prints frame-time median and p99, processor time per frame (every thread, the software
 /// renderer's included) and the time from process start to the first frame shown, for both, and
-/// their ratios. LP_NUM_THREADS and DISPLAY are passed on to the passes.
+/// their ratios, and what the game's frames allocated. LP_NUM_THREADS and DISPLAY are passed on to
+/// the passes. --shots writes the game's home screen, climb and level frames there as PNGs.
 /// </summary>
 static class RenderBench
 {
@@ -34,7 +35,7 @@ static class RenderBench
         double seconds = 20;
         int level = 11;
         string course = "endless";
-        string? quality = null, pass = null, output = null;
+        string? quality = null, pass = null, output = null, shots = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,6 +44,7 @@ static class RenderBench
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--quality" when i + 1 < args.Length: quality = args[++i]; break;
                 case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--shots" when i + 1 < args.Length: shots = Path.GetFullPath(args[++i]); break;
                 case "--course" when i + 1 < args.Length: course = args[++i]; break;
                 case "--pass" when i + 1 < args.Length: pass = args[++i]; break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
@@ -53,10 +55,10 @@ static class RenderBench
         if (level is < 0 or > 20 || (course == "level" && level == 0)) { Console.Error.WriteLine("--level is 1 to 20"); return 2; }
         int passLevel = course == "level" ? level : 0;
         if (pass == null && level == 0) { Console.Error.WriteLine("--level is 1 to 20"); return 2; }
-        if (pass == "game") return Write(output, GamePass(seconds, quality, passLevel));
+        if (pass == "game") return Write(output, GamePass(seconds, quality, passLevel, shots));
         if (pass == "bare") return Write(output, BarePass(seconds, passLevel));
         if (pass != null) { Console.Error.WriteLine($"unknown pass '{pass}'"); return 2; }
-        return Parent(rounds, seconds, quality, level);
+        return Parent(rounds, seconds, quality, level, shots);
     }
 
     // ------------------------------------------------------------------ the run both passes play
@@ -65,7 +67,7 @@ static class RenderBench
     /// Endless: the home screen with its glows, then a climb weaving left and right, then the run's
     /// end. Level: the same climb through a level's course and tiles.
     /// </summary>
-    private static string RunScript(double seconds, int level)
+    private static string RunScript(double seconds, int level, string? shots)
     {
         var s = new System.Text.StringBuilder();
         if (level > 0)
@@ -73,13 +75,18 @@ static class RenderBench
             s.AppendLine("scene " + GameSetup.LevelScene);
             s.AppendLine("wait 1");
         }
-        else s.AppendLine("wait 5");
+        else
+        {
+            s.AppendLine("wait 5");
+            if (shots != null) s.AppendLine("shot " + Path.Combine(shots, "home.png"));
+        }
         s.AppendLine("down 270 700");
         double left = Math.Max(2, seconds - 7);
         for (int i = 0; left > 0; i++, left -= 1.5)
         {
             s.AppendLine(i % 2 == 0 ? "move 170 330" : "move 370 300");
             s.AppendLine("wait 1.5");
+            if (shots != null && i == 2) s.AppendLine("shot " + Path.Combine(shots, level > 0 ? $"level{level}.png" : "endless.png"));
         }
         s.AppendLine("up");
         s.AppendLine("wait 2");
@@ -174,7 +181,7 @@ static class RenderBench
         public string? SaveShot(string path) => _window.SaveShot(path);
     }
 
-    private static PassFigures GamePass(double seconds, string? quality, int level)
+    private static PassFigures GamePass(double seconds, string? quality, int level, string? shots)
     {
         string data = Path.Combine(Path.GetTempPath(), "zorbly-bench-render-" + Environment.ProcessId);
         try
@@ -183,7 +190,7 @@ static class RenderBench
             Prepare(session.Engine, level);
             using var window = new WindowHost(session, scripted: true);
             var timed = new TimedWindow(window, session.Engine);
-            new ScriptDriver(session.Engine, Script.Parse(RunScript(seconds, level)), timed, session.FirstScene).Run();
+            new ScriptDriver(session.Engine, Script.Parse(RunScript(seconds, level, shots)), timed, session.FirstScene).Run();
             return timed.Phases.Figures(timed.StartupMs);
         }
         finally
@@ -244,7 +251,7 @@ static class RenderBench
             using var session = HostSession.Start(Options(data, null), GameSetup.Register, GameSetup.FirstScene, simulateClock: true);
             Prepare(session.Engine, level);
             var recorder = new Recorder(session.Engine);
-            new ScriptDriver(session.Engine, Script.Parse(RunScript(seconds, level)), recorder, session.FirstScene).Run();
+            new ScriptDriver(session.Engine, Script.Parse(RunScript(seconds, level, null)), recorder, session.FirstScene).Run();
             frames = recorder.Frames;
         }
         finally
@@ -368,7 +375,7 @@ static class RenderBench
         return 0;
     }
 
-    private static PassFigures? RunPass(string pass, string course, int level, double seconds, string? quality)
+    private static PassFigures? RunPass(string pass, string course, int level, double seconds, string? quality, string? shots)
     {
         string me = typeof(RenderBench).Assembly.Location;
         string output = Path.Combine(Path.GetTempPath(), $"zorbly-bench-{pass}-{Environment.ProcessId}.json");
@@ -379,6 +386,7 @@ static class RenderBench
                      "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--out", output })
             psi.ArgumentList.Add(a);
         if (quality != null && pass == "game") { psi.ArgumentList.Add("--quality"); psi.ArgumentList.Add(quality); }
+        if (shots != null && pass == "game") { psi.ArgumentList.Add("--shots"); psi.ArgumentList.Add(shots); }
         using var p = Process.Start(psi)!;
         p.WaitForExit();
         if (p.ExitCode != 0 || !File.Exists(output))
@@ -391,7 +399,7 @@ static class RenderBench
         return figures;
     }
 
-    private static int Parent(int rounds, double seconds, string? quality, int level)
+    private static int Parent(int rounds, double seconds, string? quality, int level, string? shots)
     {
         var game = new List<PassFigures>();
         var bare = new List<PassFigures>();
@@ -402,7 +410,8 @@ static class RenderBench
             foreach (var course in new[] { "endless", "level" })
                 foreach (var pass in order)
                 {
-                    var figures = RunPass(pass, course, course == "level" ? level : 0, seconds, quality);
+                    // Pictures once, from the first round: the frames are the same in every round.
+                    var figures = RunPass(pass, course, course == "level" ? level : 0, seconds, quality, r == 0 ? shots : null);
                     if (figures == null) return 1;
                     (pass == "game" ? game : bare).Add(figures);
                 }

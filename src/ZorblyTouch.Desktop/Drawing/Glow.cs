@@ -24,8 +24,6 @@ internal static class Glow
         int segments = Math.Max(24, Painter.Segments(r) / 2);
         float step = MathF.Tau / segments;
 
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         var p = c.position;
         var prev = new Vector2(1f, 0f);
         for (int i = 1; i <= segments; i++)
@@ -40,7 +38,5 @@ internal static class Glow
             Shapes.Vertex(k0, knee); Shapes.Vertex(r1, rim); Shapes.Vertex(k1, knee);
             prev = next;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 }

@@ -33,6 +33,7 @@ internal sealed class Painter
     public void Paint(DrawList list, Vector2 origin, float scale)
     {
         Scale = scale > 0f ? scale : 1f;
+        Geometry.BeginFrame();
         DrawRectangleV(origin, new Vector2(DrawList.CanvasWidth, DrawList.CanvasHeight) * Scale, ToRaylib(list.view.background));
         BeginMode2D(new Camera2D(origin, Vector2.Zero, 0f, Scale));
         // Fans and strips are built in whichever winding is convenient.
@@ -51,6 +52,7 @@ internal sealed class Painter
             Draw(c);
         }
 
+        Geometry.Flush();
         EndMode2D();
         EndBlendMode();
     }
@@ -60,6 +62,7 @@ internal sealed class Painter
         bool additive = c.kind == DrawKind.Glow;
         if (additive != _additive)
         {
+            Geometry.Flush();
             if (additive) SetAdditiveBlend();
             else SetNormalBlend();
         }
@@ -75,7 +78,11 @@ internal sealed class Painter
             case DrawKind.Gradient: Shapes.Gradient(c); break;
             case DrawKind.Glow: Glow.Draw(c); break;
             case DrawKind.Line: Trails.Line(c); break;
-            case DrawKind.Text: _text.Draw(c); break;
+            case DrawKind.Text:
+                // Text is raylib's own drawing: the shapes before it go first.
+                Geometry.Flush();
+                _text.Draw(c);
+                break;
         }
     }
 

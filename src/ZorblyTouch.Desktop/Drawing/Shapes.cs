@@ -169,19 +169,11 @@ internal static class Shapes
         var br = Place(c, new Vector2(h.X, h.Y));
         var top = Painter.ToRaylib(c.color);
         var bottom = Painter.ToRaylib(c.color2);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         Vertex(tl, top); Vertex(bl, bottom); Vertex(br, bottom);
         Vertex(tl, top); Vertex(br, bottom); Vertex(tr, top);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    internal static void Vertex(Vector2 p, Raylib_cs.Color color)
-    {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    internal static void Vertex(Vector2 p, Raylib_cs.Color color) => Geometry.Add(p, color);
 
     /// <summary>A point given relative to the item's centre, rotated with the item.</summary>
     public static Vector2 Place(in DrawItem c, Vector2 local)

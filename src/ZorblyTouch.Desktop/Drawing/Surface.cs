@@ -129,6 +129,7 @@ internal sealed class Surface : IDisposable
 
     public void Dispose()
     {
+        Geometry.Unload();
         if (Supersampled) UnloadRenderTexture(_texture);
     }
 }
