@@ -101,7 +101,7 @@ static class RenderBench
         public void Apply(GameEngine engine)
         {
             var scene = engine.ActiveScene;
-            if (scene == null || scene == _done || scene.name != GameSetup.PlayScene) return;
+            if (scene == null || scene == _done || scene.name is not (GameSetup.PlayScene or GameSetup.LevelScene)) return;
             var col = engine.FindWithTag("Player")?.GetComponent<Collider2D>();
             if (col == null) return;
             col.enabled = false;

@@ -17,6 +17,11 @@ internal static class Glow
         float r = c.size.X * 0.5f;
         if (r <= 0f || c.color.a <= 0f) return;
         var centre = Painter.ToRaylib(c.color);
+        if (Geometry.Discs)
+        {
+            Geometry.Glow(c.position, r, centre);
+            return;
+        }
         var knee = centre;
         knee.A = (byte)(centre.A * KneeAlpha + 0.5f);
         var rim = centre;

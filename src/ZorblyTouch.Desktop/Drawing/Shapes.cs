@@ -16,6 +16,11 @@ internal static class Shapes
     {
         float r = c.size.X * 0.5f;
         if (r <= 0f) return;
+        if (Geometry.Discs)
+        {
+            Geometry.Disc(c.position, 0f, r, Painter.ToRaylib(c.color), Painter.PixelSize);
+            return;
+        }
         int n = Painter.Segments(r);
         var pts = Buffer(ref _outline, n);
         Arc(pts, c.position, r, 0f, MathF.Tau, closed: true);
@@ -28,6 +33,11 @@ internal static class Shapes
         if (outer <= 0f) return;
         float inner = MathF.Max(0f, outer - MathF.Max(c.param, 0f));
         var color = Painter.ToRaylib(c.color);
+        if (Geometry.Discs)
+        {
+            Geometry.Disc(c.position, inner, outer, color, Painter.PixelSize);
+            return;
+        }
         int n = Painter.Segments(outer);
         var o = Buffer(ref _outline, n);
         Arc(o, c.position, outer, 0f, MathF.Tau, closed: true);

@@ -22,6 +22,11 @@ internal static class Trails
         if (length < 1e-4f)
         {
             float r = MathF.Max(ra, rb);
+            if (Geometry.Discs)
+            {
+                Geometry.Disc(a, 0f, r, color, Painter.PixelSize);
+                return;
+            }
             int segments = Painter.Segments(r);
             var disc = Buffer(segments);
             Shapes.Arc(disc, a, r, 0f, MathF.Tau, closed: true);
