@@ -28,13 +28,15 @@ internal sealed class Painter
     /// <summary>
     /// Paints the list with the canvas's top-left corner at <paramref name="origin"/> of the target,
     /// <paramref name="scale"/> target pixels per canvas pixel. Call inside a drawing or texture mode;
-    /// the background fills the canvas's rectangle, the caller clears the rest and clips.
+    /// the background fills the canvas's rectangle (unless the caller cleared the target with it
+    /// already), the caller clears the rest and clips.
     /// </summary>
-    public void Paint(DrawList list, Vector2 origin, float scale)
+    public void Paint(DrawList list, Vector2 origin, float scale, bool backgroundCleared = false)
     {
         Scale = scale > 0f ? scale : 1f;
         Geometry.BeginFrame();
-        DrawRectangleV(origin, new Vector2(DrawList.CanvasWidth, DrawList.CanvasHeight) * Scale, ToRaylib(list.view.background));
+        if (!backgroundCleared)
+            DrawRectangleV(origin, new Vector2(DrawList.CanvasWidth, DrawList.CanvasHeight) * Scale, ToRaylib(list.view.background));
         BeginMode2D(new Camera2D(origin, Vector2.Zero, 0f, Scale));
         // Fans and strips are built in whichever winding is convenient.
         Rlgl.DisableBackfaceCulling();
