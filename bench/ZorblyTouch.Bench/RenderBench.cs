@@ -153,10 +153,12 @@ static class RenderBench
         {
             var scene = _engine.ActiveScene;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            int collections = GC.CollectionCount(0);
             _clock.Restart();
             bool going = _window.RunFrame(dt, input, step);
             _clock.Stop();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            collections = GC.CollectionCount(0) - collections;
             if (StartupMs < 0)
             {
                 StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -169,7 +171,7 @@ static class RenderBench
                 // A scene's loading and its first second (first-frame handlers, caches) are not play.
                 if (scene != _scene) { _scene = scene; _sceneFrames = 0; }
                 bool play = ++_sceneFrames > 40 && _engine.ActiveScene == scene;
-                Phases.Add(scene?.name ?? "", _clock.Elapsed.TotalMilliseconds, play ? bytes : -1);
+                Phases.Add(scene?.name ?? "", _clock.Elapsed.TotalMilliseconds, play ? bytes : -1, play ? collections : 0);
             }
             _immortal.Apply(_engine);
             return going;
@@ -267,7 +269,7 @@ static class RenderBench
             clock.Restart();
             BareReplay.Draw(frames[f].World, frames[f].Screen, frames[f].View, frames[f].PixelsPerUnit, font);
             clock.Stop();
-            phases.Add(frames[f].Scene, clock.Elapsed.TotalMilliseconds, -1);
+            phases.Add(frames[f].Scene, clock.Elapsed.TotalMilliseconds, -1, 0);
         }
         var figures = phases.Figures(startup);
         UnloadFont(font);
@@ -293,7 +295,7 @@ static class RenderBench
         {
             public readonly List<double> Ms = new();
             public TimeSpan Cpu;
-            public long PlayFrames, AllocatingFrames, Bytes, BytesMax;
+            public long PlayFrames, AllocatingFrames, Bytes, BytesMax, PlayCollections;
             public int Gen0, Gen1, Gen2;
         }
 
@@ -303,7 +305,7 @@ static class RenderBench
         private int _g0, _g1, _g2;
 
         /// <summary>One frame; <paramref name="bytes"/> is what it allocated, or negative when it is not a frame of play.</summary>
-        public void Add(string scene, double ms, long bytes)
+        public void Add(string scene, double ms, long bytes, int collections)
         {
             string name = PhaseOf(scene);
             // Processor time is read only when the phase changes: reading it costs more than a frame's bookkeeping.
@@ -312,6 +314,7 @@ static class RenderBench
             tally.Ms.Add(ms);
             if (bytes < 0) return;
             tally.PlayFrames++;
+            tally.PlayCollections += collections;
             if (bytes > 0) tally.AllocatingFrames++;
             tally.Bytes += bytes;
             tally.BytesMax = Math.Max(tally.BytesMax, bytes);
@@ -340,19 +343,19 @@ static class RenderBench
             Switch(null);
             var phases = new Dictionary<string, FrameFigures>();
             foreach (var (name, t) in _phases)
-                phases[name] = FrameFigures.From(t.Ms, t.Cpu, t.PlayFrames, t.AllocatingFrames, t.Bytes, t.BytesMax, t.Gen0, t.Gen1, t.Gen2);
+                phases[name] = FrameFigures.From(t.Ms, t.Cpu, t.PlayFrames, t.AllocatingFrames, t.Bytes, t.BytesMax, t.PlayCollections, t.Gen0, t.Gen1, t.Gen2);
             return new PassFigures(startupMs, phases);
         }
     }
 
     private sealed record FrameFigures(int Frames, double MedianMs, double P99Ms, double CpuMsPerFrame,
-        long PlayFrames, long AllocatingFrames, long BytesAllocated, long BytesMaxPerFrame, int Gen0, int Gen1, int Gen2)
+        long PlayFrames, long AllocatingFrames, long BytesAllocated, long BytesMaxPerFrame, long PlayCollections, int Gen0, int Gen1, int Gen2)
     {
-        public static FrameFigures From(List<double> frameMs, TimeSpan cpu, long play, long allocating, long bytes, long max, int g0, int g1, int g2)
+        public static FrameFigures From(List<double> frameMs, TimeSpan cpu, long play, long allocating, long bytes, long max, long playCollections, int g0, int g1, int g2)
         {
             var sorted = frameMs.Order().ToArray();
             return new FrameFigures(sorted.Length, Percentile(sorted, 0.5), Percentile(sorted, 0.99),
-                sorted.Length > 0 ? cpu.TotalMilliseconds / sorted.Length : 0, play, allocating, bytes, max, g0, g1, g2);
+                sorted.Length > 0 ? cpu.TotalMilliseconds / sorted.Length : 0, play, allocating, bytes, max, playCollections, g0, g1, g2);
         }
     }
 
@@ -466,6 +469,8 @@ static class RenderBench
         w.WriteNumber("framesThatAllocated", game.Sum(g => g.AllocatingFrames));
         w.WriteNumber("bytesPerPlayFrameMean", Round(game.Sum(g => (double)g.BytesAllocated) / Math.Max(1, game.Sum(g => g.PlayFrames))));
         w.WriteNumber("bytesPerFrameMax", game.Max(g => g.BytesMaxPerFrame));
+        // Collections inside frames of play, where a pause would show; the others fall in scene loads.
+        w.WriteNumber("collectionsInPlayFrames", game.Sum(g => g.PlayCollections));
         w.WriteNumber("gen0", game.Sum(g => g.Gen0));
         w.WriteNumber("gen1", game.Sum(g => g.Gen1));
         w.WriteNumber("gen2", game.Sum(g => g.Gen2));
