@@ -15,7 +15,7 @@ namespace ZorblyTouch.Desktop;
 /// The game in a raylib window: the 540 × 960 canvas letterboxed into a resizable window, the left
 /// mouse button as the finger, Escape and Up as keys, sound through the audio device.
 /// </summary>
-internal sealed class WindowHost : IScriptHost, IDisposable
+internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
 {
     public const string Title = "Zorbly Touch";
     public const int Width = (int)DrawList.CanvasWidth, Height = (int)DrawList.CanvasHeight;
@@ -203,19 +203,42 @@ internal sealed class WindowHost : IScriptHost, IDisposable
         EndDrawing();
     }
 
-    /// <summary>Writes the last frame as the window shows it (canvas scaled into the letterbox) to a PNG.</summary>
-    public unsafe string? SaveShot(string path)
+    /// <summary>The last frame as the window shows it: the canvas scaled into the letterbox, RGB without alpha.</summary>
+    private RImage WindowImage()
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         var box = Letterbox.For(w, h);
         RImage image = LoadImageFromTexture(_canvas.Texture);
+        ImageFlipVertical(ref image);
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        ImageResize(ref image, box.Width, box.Height);
+        if (box.Width != w || box.Height != h) ImageResizeCanvas(ref image, w, h, box.X, box.Y, RColor.Black);
+        return image;
+    }
+
+    /// <summary>The whole window as drawn this frame, for a share; called at the end of the frame.</summary>
+    public unsafe RgbImage? ReadScreen(out string? why)
+    {
+        RImage image = WindowImage();
         try
         {
-            ImageFlipVertical(ref image);
-            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            ImageResize(ref image, box.Width, box.Height);
-            if (box.Width != w || box.Height != h) ImageResizeCanvas(ref image, w, h, box.X, box.Y, RColor.Black);
+            why = null;
+            var pixels = new byte[image.Width * image.Height * 3];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new RgbImage(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
 
+    /// <summary>Writes the last frame as the window shows it (canvas scaled into the letterbox) to a PNG.</summary>
+    public unsafe string? SaveShot(string path)
+    {
+        RImage image = WindowImage();
+        try
+        {
             int size = 0;
             byte* png;
             fixed (byte* type = ".png\0"u8) png = ExportImageToMemory(image, (sbyte*)type, &size);

@@ -18,6 +18,7 @@ internal sealed class Painter
     public const int Supersample = 2;
 
     private readonly TextPainter _text;
+    private readonly Pictures _pictures = new();
     private bool _additive;
 
     public Painter(TextPainter text) { _text = text; }
@@ -68,6 +69,7 @@ internal sealed class Painter
             case DrawKind.Glow: Glow.Draw(c); break;
             case DrawKind.Line: Trails.Line(c); break;
             case DrawKind.Text: _text.Draw(c); break;
+            case DrawKind.Picture: _pictures.Draw(c); break;
         }
     }
 
