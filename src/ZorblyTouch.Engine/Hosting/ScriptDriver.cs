@@ -97,6 +97,7 @@ public sealed class ScriptDriver
         {
             case ScriptOp.Wait:
             case ScriptOp.Frames:
+                if (!_engine.Device.CanAdvanceClockBy(c.Frames * (double)FrameTime)) throw PastTheClock(c);
                 RunFrames(c.Frames);
                 break;
             case ScriptOp.Down:
@@ -135,6 +136,7 @@ public sealed class ScriptDriver
                 _stopped = true;
                 break;
             case ScriptOp.ClockAdvance:
+                if (!_engine.Device.CanAdvanceClockBy(c.Seconds)) throw PastTheClock(c);
                 _engine.Device.AdvanceClockBy(c.Seconds);
                 break;
             case ScriptOp.ClockSet:
@@ -166,6 +168,9 @@ public sealed class ScriptDriver
                 throw ScriptException.For(c, $"'{c.Op}' cannot be run here");
         }
     }
+
+    private static ScriptException PastTheClock(ScriptCommand c) =>
+        ScriptException.For(c, $"it takes the wall clock past {Device.LatestClock.ToString(CommandLine.ClockFormat, CultureInfo.InvariantCulture)}, the last time it can reach");
 
     // A press and its release one frame later, as a finger would tap.
     private void Press(Vector2 at)
