@@ -51,6 +51,8 @@ public sealed class DesktopServices : IDisposable
 
         var reporter = new CrashReporter(Path.Combine(dataDir, CrashReporter.FolderName), device.AppVersion, log);
         reporter.LogWaitingReports();
+        // The engine keeps the game going past a failing component; the failure is still a crash to report.
+        engine.Faulted += (where, e) => reporter.Report(e, "main loop (" + where + ")");
         var workers = new ServiceWorkers(engine.ServiceWork, reporter);
         var adverts = new DesktopAdverts(engine, workers, advertTimings);
         var reader = new RestRecordReader(engine, workers, readerOptions);

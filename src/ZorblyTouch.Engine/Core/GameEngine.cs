@@ -372,12 +372,7 @@ public sealed class GameEngine
         Input.Feed(input);
         Device.AdvanceClock(dt);
 
-        // Only what was posted before this frame: an action that posts again runs next frame.
-        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--)
-        {
-            try { action(); }
-            catch (Exception e) when (IsRecoverable(e)) { Log.Write($"error: a result handed to the main loop failed: {e}"); }
-        }
+        DrainMainLoop();
 
         RunFirstFrames();
 
@@ -461,7 +456,7 @@ public sealed class GameEngine
         Input.Feed(input);
         Device.AdvanceClockBy(dt);
 
-        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--) action();
+        DrainMainLoop();
 
         if (TopModal() == layer)
         {
@@ -485,6 +480,21 @@ public sealed class GameEngine
             if (comps[i] is IAnimated a && comps[i].enabled && comps[i].created) a.Advance(dt);
         var kids = o.children;
         for (int i = 0; i < kids.Count; i++) AdvanceAnimated(kids[i], dt);
+    }
+
+    // Only what was posted before this frame: an action that posts again runs next frame. One that
+    // throws is logged and reported; the others still run.
+    private void DrainMainLoop()
+    {
+        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--)
+        {
+            try { action(); }
+            catch (Exception e) when (IsRecoverable(e))
+            {
+                Log.Write($"error: a result handed to the main loop failed: {e}");
+                Faulted?.Invoke("a result handed to the main loop", e);
+            }
+        }
     }
 
     /// <summary>Queues an action for the start of the next frame; safe from any thread.</summary>
@@ -572,6 +582,12 @@ public sealed class GameEngine
         catch (Exception e) when (IsRecoverable(e)) { Fault(c, which, e); }
     }
 
+    /// <summary>
+    /// Code of the game threw on the main loop and was caught there (a component switched off, a
+    /// result handed over that failed): what failed, and the exception. For a crash reporter.
+    /// </summary>
+    public event Action<string, Exception>? Faulted;
+
     /// <summary>Only running out of memory is beyond a component's own failure.</summary>
     internal static bool IsRecoverable(Exception e) => e is not OutOfMemoryException;
 
@@ -585,6 +601,7 @@ public sealed class GameEngine
     internal void Fault(Component c, string where, Exception e)
     {
         bool first = !c.faulted;
+        if (first) Faulted?.Invoke(c.GetType().Name + " in " + where, e);
         c.faulted = true;
         // Switched off quietly: its own switch-off handler belongs to the code that just failed.
         c.SwitchOffAfterFault();
