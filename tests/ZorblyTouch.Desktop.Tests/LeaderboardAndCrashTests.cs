@@ -16,11 +16,11 @@ public class LeaderboardAndCrashTests
         h.Open();
         var board = Board(h);
         board.Start(false, true, true);
-        foreach (long s in new long[] { 50, 900, 50, 10, 300, 1, 2, 3, 4, 5, 6, 7, 1000 })
+        foreach (long s in new long[] { 0, 50, 900, 50, 10, 300, 1, 2, 3, 4, 5, 6, 7, 1000 })
             board.SubmitScore("HighScore", s, null);
         board.Flush();
         Assert.Equal(new long[] { 1000, 900, 300, 50, 10, 7, 6, 5, 4, 3 }, board.Scores("HighScore").Select(e => e.Score));
-        Assert.Equal(13, h.Engine.Device.Leaderboard.Count);
+        Assert.Equal(14, h.Engine.Device.Leaderboard.Count);
 
         string file = Path.Combine(h.DataDir, LocalLeaderboard.FileName);
         Assert.Equal(new[] { LocalLeaderboard.FileName }, Directory.GetFiles(h.DataDir, "*leaderboard*").Select(Path.GetFileName));

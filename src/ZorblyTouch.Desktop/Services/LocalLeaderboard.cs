@@ -12,7 +12,7 @@ public sealed record LeaderboardEntry(long Score, string Date);
 
 /// <summary>
 /// The leaderboard on the desktop: the local player is signed in by the start, and each board keeps
-/// the best scores submitted to it, highest first, in <c>leaderboard.json</c> of the data folder
+/// the best scores above 0 submitted to it, highest first, in <c>leaderboard.json</c> of the data folder
 /// (written whole beside the old file and renamed over it, on a worker). Its overlay lists them.
 /// </summary>
 public sealed class LocalLeaderboard : ILeaderboardService
@@ -99,6 +99,8 @@ public sealed class LocalLeaderboard : ILeaderboardService
     // A score already kept changes nothing, so the best score sent on every home screen costs no write.
     private bool Keep(string board, long score, DateTime when)
     {
+        // The best score of a player who has not played yet is 0: sent, but no score to list.
+        if (score <= 0) return false;
         if (!_boards.TryGetValue(board, out var list)) _boards[board] = list = new List<LeaderboardEntry>();
         for (int i = 0; i < list.Count; i++)
             if (list[i].Score == score) return false;
