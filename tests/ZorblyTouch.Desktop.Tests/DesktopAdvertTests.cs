@@ -135,4 +135,25 @@ public class DesktopAdvertTests
         var record = Assert.Single(h.Engine.Device.Adverts);
         Assert.Equal(("rewarded", "unit-gift", paid > 0 ? "rewarded" : "closed"), (record.Kind, record.Unit, record.Outcome));
     }
+
+    [Fact]
+    public void A_level_started_from_level_select_loads_once_its_advert_is_closed()
+    {
+        using var h = new ServiceHarness(prefs: p => p.SetInt("TotalUnlockLevel", 1));
+        h.Open();
+        h.Frames(1);
+        h.Settle();
+        var home = h.Engine.Find("HomeScript")!.GetComponent<HomeScript>()!;
+        home.onClkOfLevelsBtn();
+        h.Frames(2);
+        home.levelPanel.GetComponent<LevelManager>()!.ButtonClicked(1);
+        h.Frames(10);
+        Assert.Equal("HomeScene", h.Engine.ActiveScene!.name);
+        var layer = h.Engine.ActiveScene.rootObjects[^1];
+        Assert.Equal("Advert", layer.name);
+        h.Wait(2.1f);
+        h.Click(layer.Find("Close")!);
+        h.Frames(1);
+        Assert.Equal(GameSetup.LevelScene, h.Engine.ActiveScene!.name);
+    }
 }
