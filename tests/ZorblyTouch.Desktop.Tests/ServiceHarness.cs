@@ -24,6 +24,12 @@ internal sealed class ServiceHarness : IDisposable
         RestReaderOptions? reader = null, Action<PreferenceStore>? prefs = null)
     {
         Directory.CreateDirectory(Dir);
+        // Other tests run whole programs in this process and leave their last scene standing; the
+        // game's static registrations must not lead into one of those.
+        HomeScript.instance = null;
+        ShareOnSocialMedia.instance = null;
+        SoundManager.instance = null;
+        energyManageer.instance = null;
         Engine = new GameEngine(new EngineOptions { Log = Log, AssetsDir = AssetsDir, Seed = 5 });
         Engine.Device.SetClock(new DateTime(2026, 12, 22, 12, 0, 0));
         Engine.Device.AppVersion = appVersion;
