@@ -26,6 +26,7 @@ public partial class HomeScript
     // One read at a time: each finished read applies a whole record, so the panel follows the
     // latest one just as it would with a read started on every fixed step.
     private bool _versionReadInFlight;
+    private bool? _versionAddressReadable;
     private string? _lastVersionLine;
     private RemoteRead? _finishedVersionRead;
     private CancellationTokenSource? _versionReads;
@@ -38,7 +39,9 @@ public partial class HomeScript
         var reader = GameServices.RemoteRecords(Engine);
         string address = _config.DatabaseUrl;
         // No reader, or no usable address in the build: the check is off (the host said so at start).
-        if (reader == null || !RemoteAddress.IsReadable(address)) return;
+        // The build's address does not change while the home screen shows: it is looked at once.
+        _versionAddressReadable ??= RemoteAddress.IsReadable(address);
+        if (reader == null || _versionAddressReadable != true) return;
 
         _versionReadInFlight = true;
         _versionReads ??= new CancellationTokenSource();
