@@ -156,4 +156,22 @@ public class DesktopAdvertTests
         h.Frames(1);
         Assert.Equal(GameSetup.LevelScene, h.Engine.ActiveScene!.name);
     }
+
+    [Fact]
+    public void Frames_under_an_interstitial_allocate_nothing()
+    {
+        using var h = new ServiceHarness();
+        h.Open();
+        h.Frames(1);
+        h.Settle();
+        var home = h.Engine.Find("HomeScript")!.GetComponent<HomeScript>()!;
+        home.showSettingCloseInterstitial();
+        h.Frames(2);
+        Assert.Equal("Advert", h.Engine.ActiveScene!.rootObjects[^1].name);
+        h.Engine.BuildsDrawList = true;
+        h.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

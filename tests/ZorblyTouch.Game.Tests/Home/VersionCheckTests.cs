@@ -180,3 +180,24 @@ public class VersionCheckTests
         Assert.True(Optional(h).activeSelf);
     }
 }
+
+public class HomeServicesAllocationTests
+{
+    [Fact]
+    public void An_idle_home_screen_with_a_read_under_way_allocates_nothing_per_frame()
+    {
+        var reader = new FakeRecordReader();
+        using var h = new GameHarness(prepare: p => p.SetInt("isgameloadedfirst", 1), services: e =>
+        {
+            e.Services.Set(TestConfig.With("https://db.test/"));
+            e.Services.Set<IRemoteRecordReader>(reader);
+            e.Services.Set<IAdvertSdk>(new FakeAdverts());
+        });
+        h.Wait(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Frames(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, reader.Started);
+        Assert.Equal(0, allocated);
+    }
+}
