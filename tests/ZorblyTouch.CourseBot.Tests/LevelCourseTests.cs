@@ -1,0 +1,55 @@
+using System.Text.Json;
+using ZorblyTouch.CourseBot;
+using ZorblyTouch.Engine;
+using ZorblyTouch.Game;
+
+namespace ZorblyTouch.CourseBot.Tests;
+
+/// <summary>The twenty levels as the bot plays them, and the scripts it saves for them.</summary>
+public class LevelCourseTests : IClassFixture<LevelCourseTests.Levels>
+{
+    public sealed class Levels
+    {
+        public readonly Outcome[] Outcomes = WorkerPool.Run(Report.LevelJobs(Support.AssetsDir, Program.LevelCount, keepScripts: true));
+    }
+
+    private readonly Levels _levels;
+    public LevelCourseTests(Levels levels) { _levels = levels; }
+
+    [Fact]
+    public void Every_level_can_be_finished()
+    {
+        var failed = _levels.Outcomes.Where(o => !o.Passed).Select(o => $"{o.Title}: {Report.Result(o)}").ToList();
+        Assert.True(failed.Count == 0, string.Join("\n", failed) + "\n" + Report.LevelTable(_levels.Outcomes));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void A_saved_level_script_reaches_the_finish_in_the_game(int level)
+    {
+        var o = _levels.Outcomes[level - 1];
+        Assert.True(o.Passed, Report.Result(o));
+        var dir = Support.TempDir("level");
+        try
+        {
+            Program.SaveLevel(dir, level, o.Script!);
+            string script = File.ReadAllText(Path.Combine(dir, $"level-{level}.txt"));
+            Assert.StartsWith("scene AllLevels", script);
+            // The saved store holds the level as chosen and unlocked; as the newest level, its
+            // finish raises the unlock by one.
+            string data = Path.Combine(dir, $"level-{level}-store");
+            var prefs = new PreferenceStore(Path.Combine(data, DataPaths.PrefsFileName), new Log());
+            Assert.Equal(level, prefs.GetInt(ResourceManager.SelectLevel, 0));
+            Assert.Equal(level, prefs.GetInt(ResourceManager.TotalUnlockLevel, 0));
+            prefs.SetInt(ResourceManager.Level, level);
+            prefs.Flush();
+
+            using var dump = ScriptReplay.RunToEnding(script, data, "wait 2");
+            var root = dump.RootElement;
+            Assert.Equal("AllLevels", root.GetProperty("scene").GetString());
+            Assert.Equal(level + 1, root.GetProperty("prefs").GetProperty(ResourceManager.TotalUnlockLevel).GetInt32());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
