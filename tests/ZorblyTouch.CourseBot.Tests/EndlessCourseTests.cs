@@ -44,6 +44,10 @@ public class EndlessCourseTests : IClassFixture<EndlessCourseTests.Survey>
 
     [Fact] public void The_bot_gets_past_1000_on_three_seeds() => Holds(3);
 
+    [Fact] public void Every_pattern_keeps_its_obstacles_in_its_own_slot() => Holds(4);
+
+    [Fact] public void The_set_holds_twelve_patterns_four_of_them_easy() => Holds(5);
+
     [Fact]
     public void The_bot_follows_the_avatar_as_the_game_moves_it()
     {

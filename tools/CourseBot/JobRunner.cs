@@ -39,6 +39,8 @@ public sealed class Outcome
     public bool Passed { get; set; }
     /// <summary>The widest margin the bot's path keeps (exact, along the path it replayed).</summary>
     public float Margin { get; set; }
+    /// <summary>Where the path comes closest to an obstacle: the avatar's height above the root of that obstacle's pattern, or above the course's start.</summary>
+    public float TightestAt { get; set; } = float.NaN;
     /// <summary>The avatar's height where every path was blocked, when none gets through.</summary>
     public float? BlockedHeight { get; set; }
     /// <summary>The pattern standing at the blocked height, when the course is made of patterns.</summary>
@@ -49,6 +51,11 @@ public sealed class Outcome
     public float StillShare { get; set; }
     /// <summary>Where that finger survives, for the designer.</summary>
     public string? StillWhere { get; set; }
+    /// <summary>
+    /// Where a copy of the pattern lets an obstacle leave the band above its root (a behaviour
+    /// that works in world coordinates and only looks right at height 0), or null.
+    /// </summary>
+    public string? Strays { get; set; }
     /// <summary>The path had to collect stars (the replay then decides alone).</summary>
     public bool TouchesStars { get; set; }
     public int Score { get; set; } = -1;
@@ -138,7 +145,11 @@ public static class JobRunner
         if (field.ObstacleShapes == 0) { outcome.Problem = "the course has no obstacles: its template did not load"; return; }
 
         var planner = new FingerPlanner(field, field.GoalFrame);
-        if (job.Kind == JobKind.Pattern) Still(field, outcome);
+        if (job.Kind == JobKind.Pattern)
+        {
+            Still(field, outcome);
+            outcome.Strays = Strays(field);
+        }
         var plan = planner.Search(avoidStars: true);
         if (!plan.Found)
         {
@@ -159,6 +170,8 @@ public static class JobRunner
         var check = PathCheck.Of(field, plan.Cells, field.GoalFrame);
         outcome.Margin = MathF.Min(check.Margin, FingerPlanner.Plenty);
         outcome.TouchesStars |= check.TouchesStar;
+        outcome.TightestAt = field.AvatarY[check.TightestFrame]
+            - (job.Kind != JobKind.Level && check.TightestOwner >= 0 ? field.Patterns[check.TightestOwner].RootY : 0f);
         string script = ScriptWriter.Write(FirstLine(job, setup), field, plan.Cells, field.Frames, Ending(job));
         if (job.KeepScript) outcome.Script = script;
         var replay = Replay.Run(setup, script, check.AvatarX);
@@ -211,6 +224,25 @@ public static class JobRunner
     private static string[] Ending(Job job) => job.Kind == JobKind.Level ? ["wait 2"] : ["up", "wait 1"];
 
     /// <summary>
+    /// The first obstacle seen outside the band its copy of the pattern stands in: from the root
+    /// to the top of the pattern's content, a little slack either way.
+    /// </summary>
+    private static string? Strays(CourseField field)
+    {
+        const float slack = 1f;
+        for (int n = 0; n < field.FrameStart.Count; n++)
+            foreach (var s in field.ShapesOf(n))
+            {
+                if (s.Role != ShapeRole.Obstacle || s.Owner < 0) continue;
+                float root = field.Patterns[s.Owner].RootY;
+                if (s.Y >= root - slack && s.Y <= root + PatternHeight + slack) continue;
+                int slot = (int)MathF.Round(root / SlotSpacing);
+                return $"an obstacle of slot {slot} is at height {FieldRecorder.Num(s.Y)}, {FieldRecorder.Num(s.Y - root)} from its root, in frame {n}";
+            }
+        return null;
+    }
+
+    /// <summary>
     /// A finger that never moves: from which columns does the avatar get through a copy of the
     /// pattern untouched? Each copy stands in another slot and so meets its moving parts in
     /// another phase; the worst copy counts.
@@ -244,19 +276,20 @@ public static class JobRunner
         {
             // Only copies the avatar went all the way through count.
             if (field.Patterns[k].RootY + PatternHeight > field.AvatarY[field.GoalFrame]) continue;
-            int count = 0, runStart = -1, bestRun = 0, bestRunStart = 0;
+            int count = 0, runStart = -1;
+            var runs = new List<string>();
             for (int i = 0; i <= FingerGrid.Cells; i++)
             {
                 bool on = i < FingerGrid.Cells && alive[k, i];
                 if (on) { count++; if (runStart < 0) runStart = i; continue; }
-                if (runStart >= 0 && i - runStart > bestRun) { bestRun = i - runStart; bestRunStart = runStart; }
+                if (runStart >= 0) runs.Add($"x {FieldRecorder.Num(FingerGrid.X(runStart))} to {FieldRecorder.Num(FingerGrid.X(i - 1))}");
                 runStart = -1;
             }
             if (count > bestCount)
             {
                 bestCount = count;
                 int slot = (int)MathF.Round(field.Patterns[k].RootY / SlotSpacing);
-                where = $"x {FieldRecorder.Num(FingerGrid.X(bestRunStart))} to {FieldRecorder.Num(FingerGrid.X(bestRunStart + bestRun - 1))} in slot {slot}";
+                where = string.Join(", ", runs) + $" in slot {slot}";
             }
         }
         outcome.StillShare = bestCount / (float)FingerGrid.Cells;

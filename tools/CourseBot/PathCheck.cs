@@ -12,6 +12,8 @@ public sealed class PathCheck
     /// <summary>The narrowest gap between the avatar and an obstacle on the way.</summary>
     public float Margin = float.PositiveInfinity;
     public int TightestFrame;
+    /// <summary>The pattern of the obstacle met closest, or -1.</summary>
+    public int TightestOwner = -1;
     public bool TouchesStar;
 
     /// <summary>
@@ -53,7 +55,7 @@ public sealed class PathCheck
                     if (gap <= 0f) check.TouchesStar = true;
                     continue;
                 }
-                if (gap < check.Margin) { check.Margin = gap; check.TightestFrame = n; }
+                if (gap < check.Margin) { check.Margin = gap; check.TightestFrame = n; check.TightestOwner = s.Owner; }
             }
         }
         return check;

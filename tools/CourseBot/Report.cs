@@ -30,12 +30,15 @@ public static class Report
         return jobs;
     }
 
+    /// <summary>Fewer patterns than this and endless runs start to repeat themselves.</summary>
+    public const int MinPatterns = 12;
+
     public static bool IsEasy(int index) => index < ObstacleController.EasyTemplates;
 
     /// <summary>
     /// The endless rules: easy patterns leave more room than hard ones, a finger that never moves
-    /// gets through no hard pattern, every pattern can be passed in every surveyed slot, and the
-    /// bot gets past 1000 on every seed.
+    /// gets through no hard pattern, every pattern can be passed in every surveyed slot, the bot
+    /// gets past 1000 on every seed, every pattern keeps to its slot, and the set stays varied.
     /// </summary>
     public static List<RuleResult> EndlessRules(IReadOnlyList<Outcome> patterns, IReadOnlyList<Outcome> seeds)
     {
@@ -44,10 +47,12 @@ public static class Report
         string easyName = "", hardName = "";
         var stillHard = new List<string>();
         var blocked = new List<string>();
+        var strays = new List<string>();
         for (int i = 0; i < patterns.Count; i++)
         {
             var o = patterns[i];
             if (!o.Passed) blocked.Add(o.Title);
+            if (o.Strays != null) strays.Add($"{o.Title} ({o.Strays})");
             float m = o.Passed ? o.Margin : 0f;
             if (IsEasy(i)) { if (m < narrowestEasy) { narrowestEasy = m; easyName = o.Title; } }
             else
@@ -66,6 +71,11 @@ public static class Report
         foreach (var o in seeds) if (!o.Passed) short_.Add(o.Title);
         rules.Add(new RuleResult($"the bot passes {JobRunner.EndlessTarget - 1} on every seed", short_.Count == 0,
             short_.Count == 0 ? $"{seeds.Count} seeds" : "fails on " + string.Join(", ", short_)));
+        rules.Add(new RuleResult($"every pattern keeps its obstacles in its own slot, 0 to {JobRunner.SurveySlots - 1}", strays.Count == 0,
+            strays.Count == 0 ? "all do" : string.Join("; ", strays)));
+        int easy = Math.Min(patterns.Count, ObstacleController.EasyTemplates);
+        rules.Add(new RuleResult($"the set holds at least {MinPatterns} patterns, {ObstacleController.EasyTemplates} of them easy",
+            patterns.Count >= MinPatterns && easy == ObstacleController.EasyTemplates, $"{patterns.Count} patterns, {easy} easy"));
         return rules;
     }
 
@@ -73,11 +83,11 @@ public static class Report
     {
         var sb = new StringBuilder();
         sb.AppendLine($"endless patterns, each in slots 0 to {JobRunner.SurveySlots - 1}, finger at most 5 units a second");
-        sb.AppendLine($"{"pattern",-20} {"margin",6}  {"still finger gets through",-38} result");
+        sb.AppendLine($"{"pattern",-20} {"margin",6} {"at",5}  {"result",-10} still finger gets through");
         foreach (var o in patterns)
         {
             string still = o.StillShare > 0f ? $"{Percent(o.StillShare)} of the width ({o.StillWhere})" : "nowhere";
-            sb.AppendLine($"{o.Title,-20} {Num(o.Margin),6}  {still,-38} {Result(o)}");
+            sb.AppendLine($"{o.Title,-20} {Num(o.Margin),6} {Num(o.TightestAt),5}  {Result(o),-10} {still}");
         }
         return sb.ToString();
     }
@@ -96,9 +106,9 @@ public static class Report
     {
         var sb = new StringBuilder();
         sb.AppendLine("levels, finger at most 5 units a second");
-        sb.AppendLine($"{"level",-6} {"finish",6} {"margin",6}  result");
+        sb.AppendLine($"{"level",-6} {"finish",6} {"margin",6} {"at",6}  result");
         foreach (var o in levels)
-            sb.AppendLine($"{o.Title[6..],-6} {Num(o.FinishHeight),6} {Num(o.Margin),6}  {Result(o)}");
+            sb.AppendLine($"{o.Title[6..],-6} {Num(o.FinishHeight),6} {Num(o.Margin),6} {Num(o.TightestAt),6}  {Result(o)}");
         return sb.ToString();
     }
 
@@ -112,6 +122,7 @@ public static class Report
     /// <summary>"pass", the blocked height, or the problem, in a few words.</summary>
     public static string Result(Outcome o)
     {
+        if (o.Passed && o.Strays != null) return "pass, but its obstacles leave their slot";
         if (o.Passed) return o.TouchesStars ? "pass (collects stars)" : "pass";
         if (o.BlockedHeight is { } h) return $"blocked at {Num(h)}" + (o.BlockedIn != null ? $" ({o.BlockedIn})" : "");
         return o.Problem ?? "fail";
