@@ -23,9 +23,9 @@ public class LevelCourseTests : IClassFixture<LevelCourseTests.Levels>
         Assert.True(failed.Count == 0, string.Join("\n", failed) + "\n" + Report.LevelTable(_levels.Outcomes));
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(20)]
+    public static TheoryData<int> EveryLevel => new(Enumerable.Range(1, Program.LevelCount));
+
+    [Theory, MemberData(nameof(EveryLevel))]
     public void A_saved_level_script_reaches_the_finish_in_the_game(int level)
     {
         var o = _levels.Outcomes[level - 1];
@@ -36,14 +36,13 @@ public class LevelCourseTests : IClassFixture<LevelCourseTests.Levels>
             Program.SaveLevel(dir, level, o.Script!);
             string script = File.ReadAllText(Path.Combine(dir, $"level-{level}.txt"));
             Assert.StartsWith("scene AllLevels", script);
-            // The saved store holds the level as chosen and unlocked; as the newest level, its
+            // The saved store holds the level as chosen and as the newest unlocked one, so its
             // finish raises the unlock by one.
             string data = Path.Combine(dir, $"level-{level}-store");
             var prefs = new PreferenceStore(Path.Combine(data, DataPaths.PrefsFileName), new Log());
             Assert.Equal(level, prefs.GetInt(ResourceManager.SelectLevel, 0));
             Assert.Equal(level, prefs.GetInt(ResourceManager.TotalUnlockLevel, 0));
-            prefs.SetInt(ResourceManager.Level, level);
-            prefs.Flush();
+            Assert.Equal(level, prefs.GetInt(ResourceManager.Level, 0));
 
             using var dump = ScriptReplay.RunToEnding(script, data, "wait 2");
             var root = dump.RootElement;

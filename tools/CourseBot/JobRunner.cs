@@ -94,7 +94,7 @@ public static class JobRunner
             Scene = GameSetup.LevelScene,
             Seed = job.Seed,
             AssetsDir = job.AssetsDir,
-            Store = new Dictionary<string, int> { [ResourceManager.SelectLevel] = job.Level, [ResourceManager.TotalUnlockLevel] = job.Level },
+            Store = new Dictionary<string, int> { [ResourceManager.SelectLevel] = job.Level, [ResourceManager.TotalUnlockLevel] = job.Level, [ResourceManager.Level] = job.Level },
             Templates = job.Templates ?? new(),
             Goal = GoalKind.Finish,
         },
@@ -215,7 +215,7 @@ public static class JobRunner
         string seed = setup.Seed.ToString(CultureInfo.InvariantCulture);
         string replay = $"--headless --seed {seed} --clock {setup.ClockText}";
         return job.Kind == JobKind.Level
-            ? $"scene {setup.Scene}  # level {job.Level}, seed {seed}, clock {setup.ClockText}: replay with {replay} on a store where SelectLevel and TotalUnlockLevel are {job.Level}"
+            ? $"scene {setup.Scene}  # level {job.Level}, seed {seed}, clock {setup.ClockText}: replay with {replay} on a store where SelectLevel, TotalUnlockLevel and Level are {job.Level}"
             : $"scene {setup.Scene}  # seed {seed}, clock {setup.ClockText}: replay with {replay} on a fresh data folder";
     }
 

@@ -91,7 +91,7 @@ public static class Program
 
     /// <summary>
     /// Writes level-N.txt and, beside it, a data folder level-N-store whose store holds the level
-    /// as chosen and unlocked, for <c>--data-dir</c>.
+    /// as chosen and as the newest unlocked one, for <c>--data-dir</c>: its finish unlocks the next.
     /// </summary>
     public static void SaveLevel(string dir, int level, string script)
     {
@@ -101,8 +101,11 @@ public static class Program
         Directory.CreateDirectory(store);
         using var log = new Log();
         var prefs = new PreferenceStore(Path.Combine(store, DataPaths.PrefsFileName), log);
+        // Marked as launched before, as the game leaves a store, so nothing at the start resets it.
+        prefs.SetInt(ResourceManager.IsGameLoadedFirst, 1);
         prefs.SetInt(ResourceManager.SelectLevel, level);
         prefs.SetInt(ResourceManager.TotalUnlockLevel, level);
+        prefs.SetInt(ResourceManager.Level, level);
         prefs.Flush();
     }
 
