@@ -46,7 +46,9 @@ public class EndlessCourseTests : IClassFixture<EndlessCourseTests.Survey>
 
     [Fact] public void Every_pattern_keeps_its_obstacles_in_its_own_slot() => Holds(4);
 
-    [Fact] public void The_set_holds_twelve_patterns_four_of_them_easy() => Holds(5);
+    [Fact] public void A_finger_that_never_moves_lasts_no_endless_run() => Holds(5);
+
+    [Fact] public void The_set_holds_twelve_patterns_four_of_them_easy() => Holds(6);
 
     [Fact]
     public void The_bot_follows_the_avatar_as_the_game_moves_it()

@@ -52,6 +52,11 @@ public sealed class Outcome
     /// <summary>Where that finger survives, for the designer.</summary>
     public string? StillWhere { get; set; }
     /// <summary>
+    /// An endless run: the avatar's height at which the last finger that never moves is out, or
+    /// null while some column lasts the whole run (<see cref="StillWhere"/> then names them).
+    /// </summary>
+    public float? StillOutBy { get; set; }
+    /// <summary>
     /// Where a copy of the pattern lets an obstacle leave the band above its root (a behaviour
     /// that works in world coordinates and only looks right at height 0), or null.
     /// </summary>
@@ -150,6 +155,7 @@ public static class JobRunner
             Still(field, outcome);
             outcome.Strays = Strays(field);
         }
+        else if (job.Kind == JobKind.Endless) StillThroughRun(field, outcome);
         var plan = planner.Search(avoidStars: true);
         if (!plan.Found)
         {
@@ -294,5 +300,46 @@ public static class JobRunner
         }
         outcome.StillShare = bestCount / (float)FingerGrid.Cells;
         outcome.StillWhere = where;
+    }
+
+    /// <summary>
+    /// A finger that never moves, over a whole endless run: the first frame each column meets an
+    /// obstacle, and so the height by which every column is out.
+    /// </summary>
+    private static void StillThroughRun(CourseField field, Outcome outcome)
+    {
+        var outAt = new int[FingerGrid.Cells];
+        Array.Fill(outAt, -1);
+        float r = field.AvatarRadius;
+        for (int n = 1; n <= field.GoalFrame; n++)
+        {
+            float y = field.AvatarY[n], yp = field.AvatarY[n - 1];
+            foreach (var s in field.ShapesOf(n))
+            {
+                if (s.Role != ShapeRole.Obstacle) continue;
+                float reach = s.Reach + r;
+                if (MathF.Abs(s.Y - y) > reach && MathF.Abs(s.Y - yp) > reach) continue;
+                for (int i = 0; i < FingerGrid.Cells; i++)
+                {
+                    if (outAt[i] >= 0) continue;
+                    float x = FingerGrid.X(i);
+                    if (MathF.Abs(x - s.X) > reach) continue;
+                    if (s.Distance(x, y) <= r || s.Distance(x, yp) <= r) outAt[i] = n;
+                }
+            }
+        }
+        int alive = 0, last = 0, runStart = -1;
+        var runs = new List<string>();
+        for (int i = 0; i <= FingerGrid.Cells; i++)
+        {
+            bool on = i < FingerGrid.Cells && outAt[i] < 0;
+            if (i < FingerGrid.Cells && !on) last = Math.Max(last, outAt[i]);
+            if (on) { alive++; if (runStart < 0) runStart = i; continue; }
+            if (runStart >= 0) runs.Add($"x {FieldRecorder.Num(FingerGrid.X(runStart))} to {FieldRecorder.Num(FingerGrid.X(i - 1))}");
+            runStart = -1;
+        }
+        outcome.StillShare = alive / (float)FingerGrid.Cells;
+        outcome.StillWhere = alive > 0 ? string.Join(", ", runs) : null;
+        outcome.StillOutBy = alive > 0 ? null : field.AvatarY[last];
     }
 }

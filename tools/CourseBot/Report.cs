@@ -38,7 +38,8 @@ public static class Report
     /// <summary>
     /// The endless rules: easy patterns leave more room than hard ones, a finger that never moves
     /// gets through no hard pattern, every pattern can be passed in every surveyed slot, the bot
-    /// gets past 1000 on every seed, every pattern keeps to its slot, and the set stays varied.
+    /// gets past 1000 on every seed, every pattern keeps to its slot, a finger that never moves is
+    /// out of every endless run, and the set stays varied.
     /// </summary>
     public static List<RuleResult> EndlessRules(IReadOnlyList<Outcome> patterns, IReadOnlyList<Outcome> seeds)
     {
@@ -73,6 +74,9 @@ public static class Report
             short_.Count == 0 ? $"{seeds.Count} seeds" : "fails on " + string.Join(", ", short_)));
         rules.Add(new RuleResult($"every pattern keeps its obstacles in its own slot, 0 to {JobRunner.SurveySlots - 1}", strays.Count == 0,
             strays.Count == 0 ? "all do" : string.Join("; ", strays)));
+        var stillRuns = seeds.Where(o => o.StillWhere != null).Select(o => $"{o.Title} (from {o.StillWhere})").ToList();
+        rules.Add(new RuleResult("a finger that never moves lasts no endless run", stillRuns.Count == 0,
+            stillRuns.Count == 0 ? $"out on all {seeds.Count} seeds" : string.Join("; ", stillRuns)));
         int easy = Math.Min(patterns.Count, ObstacleController.EasyTemplates);
         rules.Add(new RuleResult($"the set holds at least {MinPatterns} patterns, {ObstacleController.EasyTemplates} of them easy",
             patterns.Count >= MinPatterns && easy == ObstacleController.EasyTemplates, $"{patterns.Count} patterns, {easy} easy"));
@@ -96,9 +100,13 @@ public static class Report
     {
         var sb = new StringBuilder();
         sb.AppendLine($"endless runs to {JobRunner.EndlessTarget}");
-        sb.AppendLine($"{"seed",-8} {"score",5} {"margin",6}  result");
+        sb.AppendLine($"{"seed",-8} {"score",5} {"margin",6}  {"result",-10} still finger");
         foreach (var o in seeds)
-            sb.AppendLine($"{o.Title[5..],-8} {(o.Score >= 0 ? o.Score.ToString(CultureInfo.InvariantCulture) : "-"),5} {Num(o.Margin),6}  {Result(o)}");
+        {
+            string still = o.StillOutBy is { } h ? $"out everywhere by height {Num(h)}"
+                : o.StillWhere != null ? $"lasts the run from {o.StillWhere}" : "-";
+            sb.AppendLine($"{o.Title[5..],-8} {(o.Score >= 0 ? o.Score.ToString(CultureInfo.InvariantCulture) : "-"),5} {Num(o.Margin),6}  {Result(o),-10} {still}");
+        }
         return sb.ToString();
     }
 
