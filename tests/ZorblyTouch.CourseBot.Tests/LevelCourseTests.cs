@@ -23,6 +23,24 @@ public class LevelCourseTests : IClassFixture<LevelCourseTests.Levels>
         Assert.True(failed.Count == 0, string.Join("\n", failed) + "\n" + Report.LevelTable(_levels.Outcomes));
     }
 
+    [Fact]
+    public void A_level_walled_off_fails_with_its_number_and_the_height_where_every_path_was_blocked()
+    {
+        // Level 3's course replaced by a wall across the whole view at height 20.
+        var job = new Job
+        {
+            Kind = JobKind.Level,
+            Level = 3,
+            AssetsDir = Support.AssetsDir,
+            Templates = new() { ["Prefab/LevelsObstacles/Level3_Obstacle"] = Support.Pattern(Support.Bar("Wall", 0f, 20f, 12f)) },
+        };
+        var o = WorkerPool.Run([job])[0];
+        Assert.False(o.Passed);
+        Assert.Equal("level 3", o.Title);
+        Assert.Matches(@"^blocked at 19\.\d+", Report.Result(o));
+        Assert.Matches(@"(?m)^3\s+30\.00\s+.*blocked at 19\.\d+", Report.LevelTable([o]));
+    }
+
     public static TheoryData<int> EveryLevel => new(Enumerable.Range(1, Program.LevelCount));
 
     [Theory, MemberData(nameof(EveryLevel))]
