@@ -21,9 +21,12 @@ public enum DrawKind : byte
     Star,
     /// <summary>Soft radial glow; size.X is the diameter, the colour fades to clear at the rim.</summary>
     Glow,
-    /// <summary>Line from position to end; param is the width at the start, param2 at the end.</summary>
+    /// <summary>Line from position to end; param and color are the width and colour at the start, param2 and color2 at the end.</summary>
     Line,
-    /// <summary>Text inside the size box (param: font size, align: alignment).</summary>
+    /// <summary>
+    /// Text inside the size box (param: font size, align: alignment). param2 above 0 shrinks the
+    /// text to fit the box, down to that size, instead of wrapping it (<see cref="TextFit"/>).
+    /// </summary>
     Text,
     /// <summary>A rectangle filled with a vertical gradient from color (top) to color2 (bottom).</summary>
     Gradient,

@@ -126,6 +126,7 @@ public static class RunSceneBuilder
         countText.bold = true;
         countText.color = Palette.TextMain;
         countText.alignment = TextAlign.Left;
+        countText.shrinkToFit = true;
 
         var shown = o.AddComponent<ItemDisplayer>();
         shown._itemDisplay = countText;
