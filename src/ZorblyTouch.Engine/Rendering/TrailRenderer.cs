@@ -161,53 +161,72 @@ public sealed class TrailRenderer : Renderer, IAnimated
         int ring = points.Length;
         var normal = new Vector2(1f, 0f);
         int prev = first % ring;
-        var prevPos = StrandPoint(points, births, first, count, 0, strand, strands, scale, ref normal);
+        var prevPos = StrandPoint(points, births, first, count, 0, strand, strands, scale, ref normal, out float miter);
+        var prevNormal = normal * miter;
         bool prevOn = Style(now, births[prev], strand, strands, core, alpha, out float w0, out var c0);
+        w0 *= scale;
         for (int i = 1; i < count; i++)
         {
             int cur = (first + i) % ring;
-            var pos = StrandPoint(points, births, first, count, i, strand, strands, scale, ref normal);
+            var pos = StrandPoint(points, births, first, count, i, strand, strands, scale, ref normal, out miter);
+            var edge = normal * miter;
             bool on = Style(now, births[cur], strand, strands, core, alpha, out float w1, out var c1);
-            w0 *= scale;
-            float sw1 = w1 * scale;
-            if (prevOn && (w0 > 0f || sw1 > 0f) && (c0.a > 0f || c1.a > 0f))
+            w1 *= scale;
+            if (prevOn && (w0 > 0f || w1 > 0f) && (c0.a > 0f || c1.a > 0f))
             {
+                // Neighbouring pieces share the edge across each point, so a see-through ribbon is
+                // even all along, with no overlaps at the joints.
+                var o0 = prevNormal * (w0 * 0.5f);
+                var o1 = edge * (w1 * 0.5f);
                 var item = new DrawItem
                 {
-                    kind = DrawKind.Line,
+                    kind = DrawKind.Ribbon,
                     position = prevPos,
                     end = pos,
-                    param = w0,
-                    param2 = sw1,
+                    size = o0,
+                    param = o1.X,
+                    param2 = o1.Y,
                     color = c0,
                     color2 = c1,
                 };
                 if (screen) list.AddScreen(item); else list.AddWorld(item);
             }
             prevPos = pos;
+            prevNormal = edge;
             prevOn = on;
             w0 = w1;
             c0 = c1;
         }
-        // The head is where the ribbon is widest; a round cap hides the square line end there.
-        float hw = w0 * scale;
-        if (prevOn && hw > 0f && c0.a > 0f)
+        // The head is where the ribbon is widest; a round cap gives it a round end.
+        if (prevOn && w0 > 0f && c0.a > 0f)
         {
-            var cap = new DrawItem { kind = DrawKind.Circle, position = prevPos, size = new Vector2(hw), color = c0 };
+            var cap = new DrawItem { kind = DrawKind.Circle, position = prevPos, size = new Vector2(w0), color = c0 };
             if (screen) list.AddScreen(cap); else list.AddWorld(cap);
         }
     }
 
-    /// <summary>Where strand <paramref name="strand"/> passes point <paramref name="i"/>: beside it, across the trail's direction.</summary>
-    private Vector2 StrandPoint(Vector2[] points, double[] births, int first, int count, int i, int strand, int strands, float scale, ref Vector2 normal)
+    /// <summary>
+    /// Where strand <paramref name="strand"/> passes point <paramref name="i"/> (beside it, across the
+    /// trail), in <paramref name="normal"/> the direction across the trail there, and in
+    /// <paramref name="miter"/> how far edges lie out along it for each unit of distance from the middle.
+    /// </summary>
+    private Vector2 StrandPoint(Vector2[] points, double[] births, int first, int count, int i, int strand, int strands, float scale,
+        ref Vector2 normal, out float miter)
     {
         int ring = points.Length;
         var p = points[(first + i) % ring];
-        if (strands == 1) return p;
         // Across the direction through the neighbours; a standstill keeps the last direction.
-        var d = points[(first + Math.Min(i + 1, count - 1)) % ring] - points[(first + Math.Max(i - 1, 0)) % ring];
+        var before = points[(first + Math.Max(i - 1, 0)) % ring];
+        var d = points[(first + Math.Min(i + 1, count - 1)) % ring] - before;
         float len = d.Length();
         if (len > 1e-6f) normal = new Vector2(-d.Y / len, d.X / len);
+        // At a bend the edges are pushed out along the bisector, so the ribbon keeps its width
+        // through the turn (held at twice for the sharpest turns).
+        miter = 1f;
+        var e = i > 0 ? p - before : d;
+        float elen = e.Length();
+        if (elen > 1e-6f) miter = 1f / MathF.Max(MathF.Abs(Vector2.Dot(normal, new Vector2(-e.Y / elen, e.X / elen))), 0.5f);
+        if (strands == 1) return p;
         float offset;
         if (twistPeriod > 0f)
         {
@@ -216,7 +235,7 @@ public sealed class TrailRenderer : Renderer, IAnimated
             offset = half * MathF.Cos((float)(Frac(turn) * Math.Tau));
         }
         else offset = (strand - (strands - 1) * 0.5f) * ribbonSpacing;
-        return p + normal * (offset * scale);
+        return p + normal * (offset * scale * miter);
     }
 
     /// <summary>Width (world units) and colour at a point laid at <paramref name="birth"/>; false where a dash leaves it out.</summary>

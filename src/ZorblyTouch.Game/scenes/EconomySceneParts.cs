@@ -156,12 +156,12 @@ public static class EconomySceneParts
         Lock(scene, body);
     }
 
-    /// <summary>The lock: a veil over the picture and a padlock in its corner.</summary>
+    /// <summary>The lock: a veil over the picture and a padlock in its corner, clear of the trail's head.</summary>
     private static void Lock(Scene scene, GameObject body)
     {
         var mark = UiKit.Rect(scene, body, "Lock", UiKit.Centre, new Vector2(0f, 14f), new Vector2(122f, 76f));
         HomeUi.Deco(mark, Palette.Night.WithAlpha(0.35f), ImageShape.RoundedRect, 12f);
-        var padlock = UiKit.Rect(scene, mark, "Padlock", UiKit.Centre, new Vector2(44f, 20f), new Vector2(26f, 30f));
+        var padlock = UiKit.Rect(scene, mark, "Padlock", UiKit.Centre, new Vector2(-44f, 18f), new Vector2(26f, 30f));
         var shackle = HomeUi.DecoRect(scene, padlock, "Shackle", new Vector2(0f, 7f), new Vector2(16f, 16f), Palette.TextMain, ImageShape.Ring);
         shackle.thickness = 3f;
         HomeUi.DecoRect(scene, padlock, "Case", new Vector2(0f, -5f), new Vector2(22f, 17f), Palette.TextMain, ImageShape.RoundedRect, 4f);
@@ -220,9 +220,11 @@ public static class EconomySceneParts
         var amount = UiKit.Label(scene, fx, "Amount", "+" + energyManageer.GiftStars.ToString(CultureInfo.InvariantCulture), UiKit.Centre,
             centre, new Vector2(300f, 90f), 70f, Palette.Gold, TextAlign.Center, true);
         amount.shadow = Palette.Night.WithAlpha(0.8f);
-        tracks.Add(HomeUi.Move("Amount", Ease.EaseOut, (0f, new Vector3(centre, 0f)), (1.2f, new Vector3(centre + new Vector2(0f, 150f), 0f))));
-        tracks.Add(HomeUi.Scale("Amount", Ease.EaseOut, (0f, 0.4f), (0.3f, 1.1f), (0.5f, 1f)));
-        tracks.Add(HomeUi.Fade("Amount", Ease.EaseIn, (0f, 1f), (1f, 1f), (1.45f, 0f)));
+        // The stars fly off to the home screen's star box, at the top left.
+        var box = new Vector3(-165f, 410f, 0f);
+        tracks.Add(HomeUi.Move("Amount", Ease.EaseIn, (0f, new Vector3(centre, 0f)), (0.45f, new Vector3(centre, 0f)), (1.3f, box)));
+        tracks.Add(HomeUi.Scale("Amount", Ease.EaseOut, (0f, 0.4f), (0.3f, 1.15f), (0.5f, 1f), (1.3f, 0.45f)));
+        tracks.Add(HomeUi.Fade("Amount", Ease.EaseIn, (0f, 1f), (1.1f, 1f), (1.4f, 0f)));
         HomeUi.Animator(fx, true, AnimationState.Tween("Burst", energyManageer.EffectLife, false, tracks.ToArray()));
         return fx;
     }
