@@ -68,8 +68,12 @@ public class BackgroundTimer : Component
         _savedLast.Write(prefs, "LastDayTime", lastAddedTime, culture);
     }
 
-    /// <summary>Stores the day counter under the extra gift's count key, "ExtraGift".</summary>
-    public void UpdateEnergy() => Engine.Prefs.SetInt(ResourceManager.ExtraGift, totalDay);
+    /// <summary>
+    /// Stores the day counter under its own key, "DayEnd". Written under the extra gift's count key
+    /// it would, on every frame of a running day, overwrite the ready gift's count with the day's,
+    /// and a gift that was ready when the player went for a run would be gone on the way back.
+    /// </summary>
+    public void UpdateEnergy() => Engine.Prefs.SetInt(ResourceManager.DayEnd, totalDay);
 
     // ---------------------------------------------------------------- the day
 

@@ -5,8 +5,9 @@ namespace ZorblyTouch.Game;
 /// (lower first; the controller and everything else run at 0).
 /// <list type="bullet">
 /// <item>The daily timer goes first: the first launch calls its day-end step, which must see the
-/// counter the timer loaded; and a day that ended while the game was away is settled, with the
-/// timer's counter written under the key the extra gift shares, before the extra gift reads it.</item>
+/// counter the timer loaded, not the zero of a timer that has not loaded yet; and a day that ended
+/// while the game was away has set the extra gift's wait back to 30 seconds before the extra gift
+/// reads it.</item>
 /// <item>The extra gift comes next, before the controller marks the first launch as done, so a
 /// first launch starts with a wait of 30 seconds.</item>
 /// <item>The trail shop builds its cards after the first launch has unlocked and equipped trail 0.</item>

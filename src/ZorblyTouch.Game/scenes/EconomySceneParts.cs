@@ -16,8 +16,15 @@ public static class EconomySceneParts
     /// <summary>The extra gift's scene values: one gift at a time, each wait adding that one gift.</summary>
     public const int MaxEnergy = 1, GiftStep = 1;
 
-    /// <summary>The daily timer's scene values: the day ends at the first count, and the panel pops up once an hour at most.</summary>
-    public const int MaxDay = 1, MinutesBetweenPopUps = 60;
+    /// <summary>
+    /// The daily timer's scene values. A passing day adds one to a counter whose maximum is one, so
+    /// the day-end step brings it straight back to zero while the timer keeps counting the next day:
+    /// the extra gift's wait goes back to 30 seconds once per day, never again on the next visit of
+    /// the home screen (a step of 10 would leave 9 above the maximum, and the next home screen would
+    /// run the whole day-end chain once more). The panel pops up at the top of each hour left: the
+    /// minutes of the time left never reach 60, so any spacing from 60 on means once an hour.
+    /// </summary>
+    public const int MaxDay = 1, DayStep = 1, MinutesBetweenPopUps = 60;
 
     /// <summary>Star prices of the trails, card by card: the first is free, the last takes a long while.</summary>
     public static readonly int[] TrailPrices = { 0, 30, 60, 100, 160, 250, 380, 550, 800, 1150, 1600, 2400 };
@@ -48,6 +55,7 @@ public static class EconomySceneParts
         energy.increaseNumberEnergy = GiftStep;
         energy.giftPrefab = gift;
         daily.maxDay = MaxDay;
+        daily.increaseNumberEnergy = DayStep;
         daily.NumberOfMinutesToShowGift = MinutesBetweenPopUps;
 
         WireGiftPanel(giftPanel, energy);
