@@ -30,6 +30,8 @@ public static class EconomySceneParts
     public static readonly int[] TrailPrices = { 0, 30, 60, 100, 160, 250, 380, 550, 800, 1150, 1600, 2400 };
 
     private static readonly Vector2 CardSize = new(130f, 128f);
+    // The trail's picture, between the name at the card's top and the price or equip control below.
+    private static readonly Vector2 LookCentre = new(0f, 8f), LookSize = new(122f, 64f);
     // Pixels per world unit in the cards' pictures: a little under the run's 60, so the widest trails fit.
     private const float SwatchScale = 40f;
 
@@ -134,14 +136,14 @@ public static class EconomySceneParts
         property.unlockPrice = price;
         property.isUnlock = 1;
 
-        var look = UiKit.Rect(scene, card, "Look", UiKit.Centre, new Vector2(0f, 14f), new Vector2(122f, 76f));
+        var look = UiKit.Rect(scene, card, "Look", UiKit.Centre, LookCentre, LookSize);
         var swatch = look.AddComponent<TrailSwatch>();
         swatch.trail = trail.GetComponent<TrailRenderer>();
         swatch.sparkles = trail.GetComponent<ParticleBurst>();
         swatch.pixelsPerUnit = SwatchScale;
         swatch.headColor = Palette.Cyan;
         swatch.headSize = 0.42f;
-        UiKit.Label(scene, look, "Name", DisplayName(trail.name), new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(118f, 20f),
+        UiKit.Label(scene, look, "Name", DisplayName(trail.name), new Vector2(0.5f, 1f), new Vector2(0f, 12f), new Vector2(118f, 20f),
             14f, Palette.TextSoft, TextAlign.Center, true).shrinkToFit = true;
 
         var body = UiKit.Stretch(scene, card, "Body");
@@ -167,9 +169,9 @@ public static class EconomySceneParts
     /// <summary>The lock: a veil over the picture and a padlock in its corner, clear of the trail's head.</summary>
     private static void Lock(Scene scene, GameObject body)
     {
-        var mark = UiKit.Rect(scene, body, "Lock", UiKit.Centre, new Vector2(0f, 14f), new Vector2(122f, 76f));
+        var mark = UiKit.Rect(scene, body, "Lock", UiKit.Centre, LookCentre, LookSize);
         HomeUi.Deco(mark, Palette.Night.WithAlpha(0.35f), ImageShape.RoundedRect, 12f);
-        var padlock = UiKit.Rect(scene, mark, "Padlock", UiKit.Centre, new Vector2(-44f, 18f), new Vector2(26f, 30f));
+        var padlock = UiKit.Rect(scene, mark, "Padlock", UiKit.Centre, new Vector2(-44f, 12f), new Vector2(26f, 30f));
         var shackle = HomeUi.DecoRect(scene, padlock, "Shackle", new Vector2(0f, 7f), new Vector2(16f, 16f), Palette.TextMain, ImageShape.Ring);
         shackle.thickness = 3f;
         HomeUi.DecoRect(scene, padlock, "Case", new Vector2(0f, -5f), new Vector2(22f, 17f), Palette.TextMain, ImageShape.RoundedRect, 4f);
@@ -229,7 +231,7 @@ public static class EconomySceneParts
             centre, new Vector2(300f, 90f), 70f, Palette.Gold, TextAlign.Center, true);
         amount.shadow = Palette.Night.WithAlpha(0.8f);
         // The stars fly off to the home screen's star box, at the top left.
-        var box = new Vector3(-165f, 410f, 0f);
+        var box = new Vector3(-152f, 410f, 0f);
         tracks.Add(HomeUi.Move("Amount", Ease.EaseIn, (0f, new Vector3(centre, 0f)), (0.45f, new Vector3(centre, 0f)), (1.3f, box)));
         tracks.Add(HomeUi.Scale("Amount", Ease.EaseOut, (0f, 0.4f), (0.3f, 1.15f), (0.5f, 1f), (1.3f, 0.45f)));
         tracks.Add(HomeUi.Fade("Amount", Ease.EaseIn, (0f, 1f), (1.1f, 1f), (1.4f, 0f)));

@@ -100,14 +100,14 @@ public static class HomeSceneBuilder
         img.color2 = Palette.Night.WithAlpha(0f);
 
         // Child 1: the star count.
-        starBg = UiKit.Rect(scene, top, "starBg", new Vector2(0f, 0.5f), new Vector2(105f, 0f), new Vector2(170f, 64f));
+        starBg = UiKit.Rect(scene, top, "starBg", new Vector2(0f, 0.5f), new Vector2(118f, 0f), new Vector2(196f, 64f));
         HomeUi.Deco(starBg, Palette.Button.WithAlpha(0.9f), ImageShape.RoundedRect, 32f);
         var icon = UiKit.Rect(scene, starBg, "StarIcon", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(44f, 44f));
         HomeUi.Deco(icon, Palette.Gold, ImageShape.Star);
         // The stored count, so a start that shows the title still shows the right stars.
         int stars = starBg.Engine?.Prefs.GetInt(ResourceManager.StarScore, 0) ?? 0;
         UiKit.Label(scene, starBg, "StarCount", stars.ToString(CultureInfo.InvariantCulture), new Vector2(0f, 0.5f),
-            new Vector2(118f, 0f), new Vector2(104f, 56f), 34f, Palette.Gold, TextAlign.Left, true).shrinkToFit = true;
+            new Vector2(123f, 0f), new Vector2(114f, 56f), 34f, Palette.Gold, TextAlign.Left, true).shrinkToFit = true;
         var edge = UiKit.Stretch(scene, starBg, "Edge");
         HomeUi.Deco(edge, Palette.Gold.WithAlpha(0.45f), ImageShape.RoundedFrame, 32f).thickness = 2f;
 
