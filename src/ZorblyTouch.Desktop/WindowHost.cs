@@ -7,7 +7,6 @@ using ZorblyTouch.Desktop.Platform;
 using ZorblyTouch.Engine;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
-using RImage = Raylib_cs.Image;
 
 namespace ZorblyTouch.Desktop;
 
@@ -24,7 +23,7 @@ internal sealed class WindowHost : IScriptHost, IDisposable
 
     private readonly HostSession _session;
     private readonly GameEngine _engine;
-    private readonly RenderTexture2D _canvas;
+    private readonly Surface _canvas;
     private readonly List<FontFace> _faces = new();
     private readonly Painter _painter;
     private readonly RaylibAudioBackend _audio;
@@ -40,16 +39,19 @@ internal sealed class WindowHost : IScriptHost, IDisposable
         _engine = session.Engine;
 
         SetTraceLogLevel(session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the canvas smooths its own edges, and the window would only smooth an
+        // axis-aligned copy of it at a fill cost a software renderer feels.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Width, Height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
         SetWindowMinSize(Width / 4, Height / 4);
         // Escape is the game's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
 
-        _canvas = LoadRenderTexture(Width * Painter.Supersample, Height * Painter.Supersample);
-        SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _painter = new Painter(LoadText(session));
+        string? renderer = QualityChoice.RendererName();
+        _canvas = new Surface(_painter, QualityChoice.Supersampled(session.Options.Quality, renderer));
+        session.Log.Write($"drawing: {(_canvas.Supersampled ? "supersampled" : "at the window's resolution")} ({session.Options.Quality.ToString().ToLowerInvariant()}, renderer {renderer ?? "unknown"})");
 
         _audio = new RaylibAudioBackend(session.Log);
         _engine.Audio.Backend = scripted ? new RecordingAudioBackend(_audio) : _audio;
@@ -188,67 +190,17 @@ internal sealed class WindowHost : IScriptHost, IDisposable
         };
     }
 
-    private void Present()
-    {
-        BeginTextureMode(_canvas);
-        _painter.Paint(_engine.DrawList);
-        EndTextureMode();
-
-        BeginDrawing();
-        ClearBackground(RColor.Black);
-        var box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
-        var tex = _canvas.Texture;
-        // Render textures are stored bottom-up; the negative height flips them upright.
-        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, RColor.White);
-        EndDrawing();
-    }
+    private void Present() => _canvas.Present(_engine.DrawList);
 
     /// <summary>Writes the last frame as the window shows it (canvas scaled into the letterbox) to a PNG.</summary>
-    public unsafe string? SaveShot(string path)
-    {
-        int w = GetScreenWidth(), h = GetScreenHeight();
-        var box = Letterbox.For(w, h);
-        RImage image = LoadImageFromTexture(_canvas.Texture);
-        try
-        {
-            ImageFlipVertical(ref image);
-            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            ImageResize(ref image, box.Width, box.Height);
-            if (box.Width != w || box.Height != h) ImageResizeCanvas(ref image, w, h, box.X, box.Y, RColor.Black);
-
-            int size = 0;
-            byte* png;
-            fixed (byte* type = ".png\0"u8) png = ExportImageToMemory(image, (sbyte*)type, &size);
-            if (png == null || size <= 0) return "could not encode the picture";
-            try
-            {
-                string full = Path.GetFullPath(path);
-                string? folder = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return $"cannot write '{path}': {e.Message}";
-            }
-            finally
-            {
-                MemFree(png);
-            }
-            return null;
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
-    }
+    public string? SaveShot(string path) => _canvas.SaveShot(_engine.DrawList, path);
 
     public void Dispose()
     {
         foreach (var s in _signals) s.Dispose();
         _audio.Dispose();
         foreach (var f in _faces) UnloadFont(f.Font);
-        UnloadRenderTexture(_canvas);
+        _canvas.Dispose();
         CloseWindow();
     }
 }

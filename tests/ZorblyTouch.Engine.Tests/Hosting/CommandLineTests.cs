@@ -11,6 +11,7 @@ public class CommandLineTests
         Assert.Null(o.Seed);
         Assert.Null(o.Clock);
         Assert.Null(o.Online);
+        Assert.Equal(RenderQuality.Auto, o.Quality);
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), o.AssetsDir);
     }
 
@@ -30,6 +31,8 @@ public class CommandLineTests
         Assert.Equal("f.ttf", o.FontPath);
         Assert.True(CommandLine.Parse(["--online"]).Online);
         Assert.True(CommandLine.Parse(["--help"]).Help);
+        Assert.Equal(RenderQuality.Low, CommandLine.Parse(["--quality", "low"]).Quality);
+        Assert.Equal(RenderQuality.High, CommandLine.Parse(["--quality=high"]).Quality);
     }
 
     [Theory]
@@ -42,8 +45,20 @@ public class CommandLineTests
     [InlineData("--clock", "2024-05-01")]
     [InlineData("--clock", "2024-13-01T00:00:00")]
     [InlineData("--headless=yes")]
+    // times the wall clock cannot reach or run on from
+    [InlineData("--clock", "9999-12-31T23:59:59")]
+    [InlineData("--clock", "0001-01-01T00:00:00")]
+    // a blank folder would mean the player's real one
+    [InlineData("--data-dir", "   ")]
+    [InlineData("--data-dir=\t")]
+    [InlineData("--assets", " ")]
+    [InlineData("--script", " ")]
+    [InlineData("--quality", "medium")]
+    [InlineData("--quality")]
     public void Bad_options_are_refused(params string[] args)
     {
-        Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        string option = args[0].Split('=')[0];
+        if (option.StartsWith("--")) Assert.Contains(option, e.Message);
     }
 }
