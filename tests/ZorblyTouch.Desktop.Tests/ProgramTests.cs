@@ -136,6 +136,19 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_clock_line_moves_the_gift_s_countdown_on()
+    {
+        string dump = File("moved.json");
+        var (code, _, stderr) = Run("--headless", "--script", WriteScript($"wait 1\nclick extraGiftPanel/0/2\nwait 0.5\nclock +45\nframes 2\ndump {dump}\n"),
+            "--data-dir", File("data"), "--clock", "2024-05-01T12:00:00", "--offline");
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(dump));
+        var timer = FindObject(doc.RootElement.GetProperty("objects"), "TimerText")!.Value;
+        // A minute's wait, half a second and 45 seconds later.
+        Assert.Equal("NEXT GIFT\nIN\n00:00:14", timer.GetProperty("text").GetString());
+    }
+
+    [Fact]
     public void Help_prints_the_options()
     {
         var (code, stdout, _) = Run("--help");
