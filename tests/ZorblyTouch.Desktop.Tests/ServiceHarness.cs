@@ -39,10 +39,25 @@ internal sealed class ServiceHarness : IDisposable
         GameSetup.Register(Engine);
         Engine.Prefs.SetInt("isgameloadedfirst", 1);
         Engine.Prefs.SetString("SFX", "ON");
+        GiftNotDue(Engine.Prefs, new DateTime(2026, 12, 22, 12, 0, 0));
         prefs?.Invoke(Engine.Prefs);
         _host = new HeadlessHost(Engine, GameSetup.FirstScene);
         Services = DesktopServices.Install(Engine, DataDir, CacheDir, AssetsDir, new HostHooks(),
             new AdvertTimings(TimeSpan.Zero, 2f, 5f), reader ?? new RestReaderOptions(TimeSpan.FromSeconds(2), 4096));
+    }
+
+    // No extra gift due for an hour and no pop-up of the daily timer for half an hour: the home
+    // screen stays free of the gift panel.
+    private static void GiftNotDue(PreferenceStore prefs, DateTime now)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        prefs.SetInt("ExtraGift", 0);
+        prefs.SetInt("IncreseTimerValue", 60);
+        prefs.SetString("nextEnergyTime", now.AddHours(1).ToString("G", culture));
+        prefs.SetString("LastAddedTime", now.AddMinutes(-1).ToString("G", culture));
+        prefs.SetInt("DayEnd", 0);
+        prefs.SetString("nextDayTime", now.AddHours(12).AddMinutes(30).AddSeconds(30).ToString("G", culture));
+        prefs.SetString("LastDayTime", now.AddHours(-11).ToString("G", culture));
     }
 
     public string DataDir => Path.Combine(Dir, "data");

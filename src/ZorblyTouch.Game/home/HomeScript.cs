@@ -403,6 +403,11 @@ public partial class HomeScript : Component
 
     // ---------------------------------------------------------------- the economy's part of the first launch
 
-    // Calls DayEndGift of the scene's BackgroundTimer, found by its type (daily gift timer).
-    private void RunDailyGiftDayEnd() { }
+    // The first launch ends the daily timer's day once; nothing it does comes back here.
+    private void RunDailyGiftDayEnd()
+    {
+        var daily = Engine.FindObjectOfType<BackgroundTimer>();
+        if (daily != null) daily.DayEndGift();
+        else Engine.Log.Write("home screen: no daily timer in the scene; the first launch's day end is skipped");
+    }
 }

@@ -20,6 +20,7 @@ public class ServiceHookTests
             p.SetString("quitFlag", "false");
             p.SetInt("currentScore", 12);
             p.SetString("SFX", "ON");
+            GameHarness.GiftNotDue(p);
         }, services: e =>
         {
             e.Services.Set(TestConfig.With());
