@@ -193,7 +193,8 @@ public class HomeServicesAllocationTests
             e.Services.Set<IRemoteRecordReader>(reader);
             e.Services.Set<IAdvertSdk>(new FakeAdverts());
         });
-        h.Wait(2f);
+        // Past the first moments, when the panels and counters make their texts once.
+        h.Wait(6f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         h.Frames(200);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
