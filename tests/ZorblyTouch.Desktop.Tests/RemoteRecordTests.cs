@@ -17,6 +17,9 @@ internal sealed class LoopbackDatabase : IDisposable
     public volatile int Status = 200;
     public volatile int DelayMs;
     public int Requests;
+    private int _current;
+    /// <summary>The most requests ever under way at once.</summary>
+    public int MostAtOnce;
     public volatile string? LastPath;
 
     public LoopbackDatabase()
@@ -45,6 +48,9 @@ internal sealed class LoopbackDatabase : IDisposable
                 try
                 {
                     Interlocked.Increment(ref Requests);
+                    int now = Interlocked.Increment(ref _current);
+                    int most;
+                    while (now > (most = Volatile.Read(ref MostAtOnce)) && Interlocked.CompareExchange(ref MostAtOnce, now, most) != most) { }
                     LastPath = ctx.Request.Url!.AbsolutePath;
                     if (DelayMs > 0) await Task.Delay(DelayMs, _stop.Token);
                     var bytes = Encoding.UTF8.GetBytes(Body);
@@ -54,6 +60,7 @@ internal sealed class LoopbackDatabase : IDisposable
                     ctx.Response.Close();
                 }
                 catch (Exception) { try { ctx.Response.Abort(); } catch (Exception) { } }
+                finally { Interlocked.Decrement(ref _current); }
             });
         }
     }
@@ -127,6 +134,18 @@ public class RemoteRecordTests
     }
 
     [Fact]
+    public void A_read_after_the_reader_closed_fails_rather_than_crashing_its_worker()
+    {
+        using var db = new LoopbackDatabase();
+        using var h = new ServiceHarness();
+        var reader = new RestRecordReader(h.Engine, h.Services.Workers, RestReaderOptions.Default);
+        reader.Dispose();
+        var read = ReadOnce(reader, db.Address);
+        Assert.Equal(RemoteReadStatus.Failed, read.Status);
+        Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("a service worker failed"));
+    }
+
+    [Fact]
     public void A_read_called_off_is_cancelled_not_failed()
     {
         using var db = new LoopbackDatabase { DelayMs = 3000 };
@@ -182,7 +201,10 @@ public class RemoteRecordTests
         Assert.False(h.Engine.Find("HomeScript")!.GetComponent<HomeScript>()!.appUpdatepanel.activeSelf);
         h.Settle();
         Assert.True(h.Engine.Find("HomeScript")!.GetComponent<HomeScript>()!.appUpdatepanel.activeSelf);
-        Assert.Equal(1, Volatile.Read(ref db.Requests));
+        h.Wait(1f);
+        h.Settle();
+        Assert.True(Volatile.Read(ref db.Requests) >= 2);
+        Assert.Equal(1, Volatile.Read(ref db.MostAtOnce));
     }
 
     [Fact]

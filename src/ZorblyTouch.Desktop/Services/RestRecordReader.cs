@@ -132,6 +132,11 @@ public sealed class RestRecordReader : IRemoteRecordReader, IDisposable
         {
             return RemoteRead.Failed(e.Message);
         }
+        catch (ObjectDisposedException)
+        {
+            // The game is quitting: the reader went away under the read.
+            return RemoteRead.Failed("the reader was closed");
+        }
     }
 
     /// <summary>The value in a body; JSON that cannot be read is a failed read.</summary>
