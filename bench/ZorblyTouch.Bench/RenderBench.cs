@@ -79,6 +79,9 @@ static class RenderBench
         {
             s.AppendLine("wait 5");
             if (shots != null) s.AppendLine("shot " + Path.Combine(shots, "home.png"));
+            // A first launch opens the extra gift panel: it is closed before the run.
+            s.AppendLine("click extraGiftPanel/0/3");
+            s.AppendLine("wait 1");
         }
         s.AppendLine("down 270 700");
         double left = Math.Max(2, seconds - 7);

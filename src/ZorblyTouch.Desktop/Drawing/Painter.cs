@@ -21,6 +21,7 @@ internal sealed class Painter
     public static float PixelSize => 1f / Scale;
 
     private readonly TextPainter _text;
+    private readonly Pictures _pictures = new();
     private bool _additive;
 
     public Painter(TextPainter text) { _text = text; }
@@ -80,10 +81,15 @@ internal sealed class Painter
             case DrawKind.Gradient: Shapes.Gradient(c); break;
             case DrawKind.Glow: Glow.Draw(c); break;
             case DrawKind.Line: Trails.Line(c); break;
+            case DrawKind.Ribbon: Trails.Ribbon(c); break;
             case DrawKind.Text:
-                // Text is raylib's own drawing: the shapes before it go first.
+                // Text and pictures are raylib's own drawing: the shapes before them go first.
                 Geometry.Flush();
                 _text.Draw(c);
+                break;
+            case DrawKind.Picture:
+                Geometry.Flush();
+                _pictures.Draw(c);
                 break;
         }
     }
@@ -135,6 +141,7 @@ internal sealed class Painter
                 break;
             case DrawKind.RoundedFrame:
             case DrawKind.Line:
+            case DrawKind.Ribbon:
                 c.param = item.param * ppu;
                 c.param2 = item.param2 * ppu;
                 break;
