@@ -50,7 +50,8 @@ public static class RunLooks
     public static GameObject Banner(Scene scene, GameObject hud)
     {
         var o = UiKit.Rect(scene, hud, "CheckpointBanner", UiKit.Centre, new Vector2(0f, 170f), new Vector2(540f, 150f));
-        var strip = UiKit.Image(o, Color.Parse("#1A0F3AE6"), ImageShape.Rect);
+        // A light tint: obstacles entering the band it crosses, and the avatar, stay in sight.
+        var strip = UiKit.Image(o, Color.Parse("#1A0F3A4D"), ImageShape.Rect);
         strip.raycastTarget = false;
         var frame = o.AddComponent<Image>();
         frame.shape = ImageShape.RoundedFrame;
@@ -63,10 +64,14 @@ public static class RunLooks
         number.fontSize = 76f;
         number.bold = true;
         number.color = Palette.Gold;
+        number.shadow = Palette.Night.WithAlpha(0.7f);
+        number.shadowOffset = new Vector2(0f, -4f);
 
         var caption = UiKit.Label(scene, o, "Caption", "CHECKPOINT", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(540f, 30f),
             24f, Palette.Cyan, TextAlign.Center, bold: true);
         caption.raycastTarget = false;
+        caption.shadow = Palette.Night.WithAlpha(0.7f);
+        caption.shadowOffset = new Vector2(0f, -3f);
         var flash = UiKit.Rect(scene, o, "Flash", UiKit.Centre, Vector2.Zero, new Vector2(620f, 620f));
         var glow = UiKit.Image(flash, Palette.Gold.WithAlpha(0f), ImageShape.Glow);
         glow.raycastTarget = false;
