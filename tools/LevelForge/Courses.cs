@@ -67,6 +67,8 @@ public static class Courses
         k.Bar(0f, 21f, 3f, Tone.Hot, moves: Slide(1.2f, 1.4f));
         k.Star(-3.2f, 21f);
         k.Star(3.2f, 21.5f);
+        k.Ledge(left: true, 12.3f, 1.5f, Tone.Main, 0.8f);
+        k.Ledge(left: false, 19.2f, 1.5f, Tone.Main, 0.8f);
     }
 
     // 3: twin spinners, a shuttle across the view and a turning cross.
@@ -85,6 +87,8 @@ public static class Courses
         k.Star(-2.6f, 23f);
         k.Spinner(0f, 26.5f, 3f, -70f);
         k.Star(-3f, 27.5f);
+        k.Ledge(left: true, 9f, 1.5f, Tone.Main, 1f);
+        k.Ledge(left: false, 13.3f, 1.4f, Tone.Main, 1f);
     }
 
     // 4: pendulums and pulsing orbs.
@@ -103,6 +107,7 @@ public static class Courses
         k.Pendulum(0f, 27.8f, 2.8f, 55f, 2.2f);
         k.Star(3.2f, 26.5f);
         k.Star(-3.2f, 26.5f);
+        k.Ledge(left: true, 15.3f, 1.4f, Tone.Alt, 1f);
     }
 
     // 5: orbiters round shared pivots, sliders and a patrol.
@@ -125,6 +130,7 @@ public static class Courses
         k.Star(2.6f, 32.5f);
         k.Bar(0f, 36.5f, 3f, Tone.Alt, moves: Slide(1.8f, 1.5f, right: false));
         k.Star(-3.4f, 36.5f);
+        k.Ledge(left: false, 11f, 1.5f, Tone.Hot, 1.1f);
     }
 
     // 6: eyes that watch, sweepers and lifts.
@@ -147,6 +153,8 @@ public static class Courses
         k.Star(1f, 29.5f);
         k.Bar(0f, 36f, 2.8f, Tone.Main, moves: Slide(2f, 1.5f));
         k.Star(-3.5f, 36f);
+        k.Ledge(left: false, 16.8f, 1.4f, Tone.Alt, 1.1f);
+        k.Ledge(left: true, 33.8f, 1.4f, Tone.Alt, 1.1f);
     }
 
     // 7: clockwork: the cloud at the foot, turning crosses, flails and a pair of orbiters.
@@ -168,6 +176,8 @@ public static class Courses
         k.Star(2.8f, 37f);
         k.Bar(1.5f, 41.5f, 2.6f, Tone.Alt, moves: Slide(1.8f, 1.2f));
         k.Star(-2.8f, 41.5f);
+        k.Ledge(left: true, 10f, 1.5f, Tone.Hot, 1.2f);
+        k.Ledge(left: false, 25.5f, 1.5f, Tone.Hot, 1.2f);
     }
 
     // 8: the circler, a cloud, closing doors and pulsers.
@@ -189,6 +199,7 @@ public static class Courses
         k.Pulser(3.6f, 36f, 0.9f, 2.2f, 1.1f, Tone.Alt);
         k.Bar(0f, 40.5f, 3f, Tone.Main, moves: Slide(2f, 1.6f));
         k.Star(-3.4f, 40.5f);
+        k.Ledge(left: true, 38.2f, 1.4f, Tone.Hot, 1.2f);
     }
 
     // 9: the forge: faster pendulums, shuttles and spinners.
@@ -243,6 +254,7 @@ public static class Courses
         k.Bar(1.5f, 60.5f, 2.6f, Tone.Hot, moves: Slide(2.4f, 1.6f, right: false));
         k.Star(3.2f, 58f);
         k.Star(-3.2f, 60.5f);
+        k.Ledge(left: true, 31.6f, 1.5f, Tone.Main, 1.3f);
     }
 
     // 11: patrols, orbiting pairs and doors; a little shorter.
@@ -271,6 +283,8 @@ public static class Courses
         k.Bar(0f, 54f, 3f, Tone.Main, moves: Slide(2.6f, 1.6f));
         k.Star(3.6f, 54f);
         k.Star(-3.6f, 57f);
+        k.Ledge(left: true, 11.8f, 1.5f, Tone.Main, 1.3f);
+        k.Ledge(left: false, 22f, 1.5f, Tone.Main, 1.3f);
     }
 
     // 12: sliding gates that keep moving the gap, spinners and pendulums.
@@ -333,6 +347,8 @@ public static class Courses
         k.Pulser(3.2f, 57f, 0.8f, 2f, 0.9f, Tone.Alt);
         k.Star(-2f, 58.5f);
         k.Bar(0f, 61f, 2.8f, Tone.Main, moves: Slide(2.6f, 1.6f));
+        k.Ledge(left: true, 24.3f, 1.5f, Tone.Main, 1.4f);
+        k.Ledge(left: false, 44.1f, 1.3f, Tone.Main, 1.4f);
     }
 
     // 14: a cascade of pendulums, watching eyes and shuttles.
@@ -388,6 +404,8 @@ public static class Courses
         k.Star(2.4f, 53.5f);
         k.Sweeper(0f, 61f, 0.7f, 4.5f, random: true);
         k.Star(-3.9f, 61f);
+        k.Ledge(left: true, 26.8f, 1.5f, Tone.Main, 1.5f);
+        k.Ledge(left: false, 51.5f, 1.5f, Tone.Main, 1.5f);
     }
 
     // 16: works: doors, flails, lifts and shuttling bars.
@@ -418,6 +436,8 @@ public static class Courses
         k.Star(0f, 55f);
         k.Shuttle(-3.6f, 60f, 3.6f, 60f, 0.7f, bar: true);
         k.Star(3.6f, 61.5f);
+        k.Ledge(left: true, 28.5f, 1.5f, Tone.Main, 1.5f);
+        k.Ledge(left: false, 51.2f, 1.5f, Tone.Main, 1.5f);
     }
 
     // 17: night blossom: the circler and a cloud, nested orbits and pulsers.
@@ -453,6 +473,8 @@ public static class Courses
         k.Orbiter(0f, 57f, 2.2f, 90f, 180f, tone: Tone.Main, pivot: Pivot(s, k));
         k.Orbiter(0f, 57f, 2.2f, 90f, 270f, tone: Tone.Main, pivot: Pivot(s, k));
         k.Star(0f, 57f);
+        k.Ledge(left: true, 23.2f, 1.4f, Tone.Alt, 1.6f);
+        k.Ledge(left: false, 45.2f, 1.5f, Tone.Alt, 1.6f);
     }
 
     // 18: solar flare: fast spinners, pendulums and sweepers.
@@ -512,6 +534,7 @@ public static class Courses
         k.Door(5.2f, 57f, 2.6f, 4f, 57f, 2.2f, 57f, 2.4f, Tone.Hot);
         k.Spinner(0f, 60.5f, 2.4f, 180f);
         k.Star(0f, 57f);
+        k.Ledge(left: false, 16.4f, 1.4f, Tone.Alt, 1.8f);
     }
 
     // 20: the core: combined behaviours, fast.
@@ -544,6 +567,8 @@ public static class Courses
         k.Orbiter(1.6f, 60.5f, 1.7f, 110f, 120f, tone: Tone.Main, pivot: Pivot(q, k));
         k.Orbiter(1.6f, 60.5f, 1.7f, 110f, 240f, tone: Tone.Main, pivot: Pivot(q, k));
         k.Star(-2.6f, 60.5f);
+        k.Ledge(left: false, 10.2f, 1.4f, Tone.Main, 1.8f);
+        k.Ledge(left: true, 34.3f, 1.3f, Tone.Main, 1.8f);
     }
 
     /// <summary>Two bars from the edges whose gap slides to and fro.</summary>
