@@ -27,8 +27,16 @@ public static class RunSceneBuilder
     /// <summary>How fast the bar fills on the way to the default finish: full as the view gets there.</summary>
     public static readonly float DefaultSliderRate = LevelSliderMax * ClimbSpeed / DefaultFinish.Y;
 
-    /// <summary>The progress bar runs from 0 to this; the level table's rates fill it on the way up.</summary>
+    /// <summary>The progress bar of a level that is not built runs from 0 to this.</summary>
     public const float LevelSliderMax = 100f;
+
+    /// <summary>
+    /// Where a level's progress bar ends: what its rate adds up to on the climb to its finish, so the
+    /// bar is full just as the view arrives (the rates alone would leave levels 7 to 20 short of
+    /// full, or run level 3 past the end before the finish).
+    /// </summary>
+    public static float LevelSliderEnd(int level) =>
+        ObstacleController.TryGetLevelRow(level, out int finish, out _, out int rate) ? rate * finish / ClimbSpeed : LevelSliderMax;
 
     public static void BuildLevel(Scene scene)
     {
@@ -169,7 +177,7 @@ public static class RunSceneBuilder
         var o = UiKit.Rect(scene, hud, "LevelSlider", new Vector2(0.5f, 1f), new Vector2(-14f, -112f), new Vector2(420f, 16f));
         var slider = o.AddComponent<Slider>();
         slider.minValue = 0f;
-        slider.maxValue = LevelSliderMax;
+        slider.maxValue = LevelSliderEnd(level);
         slider.value = 0f;
         slider.fillColor = Palette.Cyan;
         slider.backColor = Color.Parse("#FFFFFF1F");

@@ -40,6 +40,33 @@ public class LevelSetupTests
         Assert.Equal(new[] { 0f, (float)spacing }, spawner.gameObject.children.Select(c => c.position.Y));
     }
 
+    // level (short, long, the shorter 11, the longest, one whose rate alone would overrun the bar)
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(11)]
+    [InlineData(20)]
+    public void The_progress_bar_is_half_full_halfway_up_and_full_as_the_view_reaches_the_finish(int level)
+    {
+        using var h = Level(level);
+        ObstacleController.TryGetLevelRow(level, out int finish, out _, out _);
+        var player = h.Engine.FindObjectOfType<PlayerScript>()!;
+        // The climb is what is measured here, not the course: the avatar passes through it.
+        player.GetComponent<CircleCollider2D>()!.enabled = false;
+        var bar = player.levelSlider!;
+        var camera = h.Engine.FindWithTag("MainCamera")!;
+        h.Frames(1);
+        h.Down(270f, 720f);
+        for (int i = 0; i < 2000 && camera.position.Y < finish / 2f; i++) h.Frames(1);
+        Assert.InRange(bar.normalizedValue, 0.48f, 0.52f);
+        for (int i = 0; i < 2000 && camera.position.Y < finish; i++) h.Frames(1);
+        Assert.InRange(bar.normalizedValue, 0.995f, 1f);
+        h.Frames(20);
+        Assert.Equal(finish, camera.position.Y);
+        Assert.InRange(bar.normalizedValue, 0.995f, 1f);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(21)]
