@@ -113,9 +113,10 @@ public static class RunSceneBuilder
     private static GameObject StarCounter(Scene scene, GameObject hud, out Text countText)
     {
         var o = scene.CreateObject("StarCounter", hud);
-        // The pivot sits on the star so that icons fly into it and the pop swells around it.
+        // The pivot sits on the star so that icons fly into it and the pop swells around it; the
+        // pill stands far enough in from the edge that its swell stays on the screen.
         var rt = o.AddComponent<RectTransform>();
-        rt.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-156f, -44f), new Vector2(156f, 56f), new Vector2(0.19f, 0.5f));
+        rt.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-176f, -44f), new Vector2(156f, 56f), new Vector2(0.19f, 0.5f));
         var pill = UiKit.Image(o, Color.Parse("#0E1530CC"), ImageShape.RoundedRect, 30f);
         pill.raycastTarget = false;
         var edge = o.AddComponent<Image>();
