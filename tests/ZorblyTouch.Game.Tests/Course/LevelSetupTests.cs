@@ -83,19 +83,43 @@ public class LevelSetupTests
         Assert.Single(spawner.gameObject.children);
     }
 
-    [Fact]
-    public void A_course_that_is_not_a_template_leaves_the_level_without_a_course_but_with_its_finish()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_course_that_is_missing_or_not_a_template_leaves_the_level_without_a_course_but_with_its_finish(bool missing)
     {
-        using var h = new GameHarness(prepare: p => p.SetInt("SelectLevel", 9));
-        h.Engine.Resources.Register(ObstacleController.LevelCourse(9), "not a course");
-        h.Engine.LoadScene(GameSetup.LevelScene);
-        h.Engine.ApplyPendingSceneLoad();
-        var spawner = Spawner(h);
-        Assert.Null(spawner.obstaclesArray![0]);
-        Assert.Equal(new Vector3(0f, 50f, -10f), h.Engine.FindObjectOfType<PlayerScript>()!.finishObject!.position);
-        h.Frames(3);
-        Assert.Empty(spawner.gameObject.children);
-        Assert.Single(h.Log.Lines, l => l.Contains("empty pattern template"));
+        string? assets = null;
+        try
+        {
+            if (missing)
+            {
+                assets = Directory.CreateTempSubdirectory("zorbly-assets-").FullName;
+                CopyTree(GameHarness.AssetsDir, assets);
+                File.Delete(Path.Combine(assets, ObstacleController.LevelCourse(9) + ".json"));
+            }
+            using var h = new GameHarness(prepare: p => p.SetInt("SelectLevel", 9), assetsDir: assets);
+            if (!missing) h.Engine.Resources.Register(ObstacleController.LevelCourse(9), "not a course");
+            h.Engine.LoadScene(GameSetup.LevelScene);
+            h.Engine.ApplyPendingSceneLoad();
+            var spawner = Spawner(h);
+            Assert.Null(spawner.obstaclesArray![0]);
+            Assert.Equal(new Vector3(0f, 50f, -10f), h.Engine.FindObjectOfType<PlayerScript>()!.finishObject!.position);
+            h.Frames(3);
+            Assert.Empty(spawner.gameObject.children);
+            Assert.Single(h.Log.Lines, l => l.Contains("empty pattern template"));
+        }
+        finally
+        {
+            if (assets != null) Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     [Fact]
