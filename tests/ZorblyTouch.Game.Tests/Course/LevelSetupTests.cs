@@ -122,6 +122,75 @@ public class LevelSetupTests
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
+    public static TheoryData<int> EveryLevel()
+    {
+        var data = new TheoryData<int>();
+        for (int level = 1; level <= ObstacleController.LevelCount; level++) data.Add(level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void At_the_finish_the_view_shows_nothing_of_the_next_copy_and_nothing_crosses_the_finish_line(int level)
+    {
+        using var h = Level(level);
+        ObstacleController.TryGetLevelRow(level, out int finish, out _, out _);
+        var player = h.Engine.FindObjectOfType<PlayerScript>()!;
+        player.GetComponent<CircleCollider2D>()!.enabled = false; // the climb, not the dodging
+        var camera = h.Engine.FindWithTag("MainCamera")!;
+        var spawner = Spawner(h).gameObject;
+        h.Frames(1);
+        h.Down(270f, 720f);
+        var parts = new List<Collider2D>();
+        // The whole climb, the way up to the line in the stopped view and three seconds on it:
+        // nothing of the course is ever on the line, and the next copy stays out of sight.
+        int climb = (int)(finish / RunSceneBuilder.ClimbSpeed / GameHarness.Dt);
+        for (int f = 0; f < climb + 40 + 120; f++)
+        {
+            if (f > climb && f <= climb + 40) h.Move(270f, 720f - 6f * (f - climb));
+            h.Frames(1);
+            for (int copy = 0; copy < spawner.childCount; copy++)
+            {
+                parts.Clear();
+                Colliders(spawner.GetChild(copy), parts);
+                foreach (var c in parts)
+                {
+                    var (low, high) = Span(c);
+                    if (copy == 0)
+                        Assert.True(high < finish - 0.4f || low > finish + 0.4f,
+                            $"level {level}: '{c.gameObject.name}' reaches the finish line ({low:F2} to {high:F2}) at {f * GameHarness.Dt:F2} s");
+                    else
+                        // (the circler and the cloud of a copy fly off toward the world's origin, far below)
+                        Assert.True(low > camera.position.Y + 8f || high < camera.position.Y - 8f,
+                            $"level {level}: '{c.gameObject.name}' of copy {copy} shows in the view ({low:F2} to {high:F2}, view {camera.position.Y - 8f:F2} to {camera.position.Y + 8f:F2}) at {f * GameHarness.Dt:F2} s");
+                }
+            }
+        }
+        // Hovering on the line steps back and forth across it, and each crossing places one more.
+        Assert.True(spawner.childCount >= 2);
+    }
+
+    // The obstacles and stars of a placed course copy.
+    private static void Colliders(GameObject o, List<Collider2D> into)
+    {
+        if (o.activeInHierarchy && o.tag is "Obstacle" or "Star" && o.GetComponent<Collider2D>() is { enabled: true } c) into.Add(c);
+        foreach (var child in o.children) Colliders(child, into);
+    }
+
+    // The lowest and highest world y a collider covers.
+    private static (float low, float high) Span(Collider2D c)
+    {
+        float y = c.WorldCentre.Y, reach;
+        if (c is CircleCollider2D circle) reach = circle.WorldRadius;
+        else
+        {
+            var half = ((BoxCollider2D)c).WorldHalfExtents;
+            float turn = c.gameObject.rotation * MathF.PI / 180f;
+            reach = half.X * MathF.Abs(MathF.Sin(turn)) + half.Y * MathF.Abs(MathF.Cos(turn));
+        }
+        return (y - reach, y + reach);
+    }
+
     [Fact]
     public void Every_level_has_its_course_with_stars_and_its_own_background_tile()
     {
