@@ -170,6 +170,23 @@ public class LevelSetupTests
         Assert.True(spawner.childCount >= 2);
     }
 
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void A_finger_held_still_against_either_wall_does_not_get_through_a_level(int level)
+    {
+        ObstacleController.TryGetLevelRow(level, out int finish, out _, out _);
+        foreach (float x in new[] { 270f - 4.2f * 60f, 270f + 4.2f * 60f })
+        {
+            using var h = Level(level);
+            var player = h.Engine.FindObjectOfType<PlayerScript>()!;
+            var camera = h.Engine.FindWithTag("MainCamera")!;
+            h.Frames(1);
+            h.Down(x, 720f);
+            for (int f = 0; f < 2000 && !player.isColideWithObstacle && camera.position.Y < finish; f++) h.Frames(1);
+            Assert.True(player.isColideWithObstacle, $"level {level}: a still finger at x {x:F0} px climbs to the finish untouched");
+        }
+    }
+
     // The obstacles and stars of a placed course copy.
     private static void Colliders(GameObject o, List<Collider2D> into)
     {
