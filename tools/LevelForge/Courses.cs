@@ -42,8 +42,8 @@ public static class Courses
         k.Stars(2.6f, 6f, 2.6f, 8f, 2);
         k.Pulser(1.6f, 11f, 0.8f, 1.7f, 2.2f, Tone.Alt);
         k.Star(-1.6f, 11f);
-        k.Bar(-3.1f, 15f, 2.2f, Tone.Alt, moves: Slide(0.6f, 0.5f));
-        k.Bar(3.1f, 15f, 2.2f, Tone.Alt, moves: Slide(0.6f, 0.5f, right: false));
+        k.Ledge(left: true, 15f, 2f, Tone.Alt, 0.6f, 0.5f);
+        k.Ledge(left: false, 15f, 2f, Tone.Alt, 0.6f, 0.5f);
         k.Star(0f, 15f);
         k.Spinner(0f, 19.5f, 2.6f, 45f);
         k.Star(-2.8f, 19.5f);
@@ -108,6 +108,7 @@ public static class Courses
         k.Star(3.2f, 26.5f);
         k.Star(-3.2f, 26.5f);
         k.Ledge(left: true, 15.3f, 1.4f, Tone.Alt, 1f);
+        k.Ledge(left: false, 9.5f, 1.4f, Tone.Alt, 1f);
     }
 
     // 5: orbiters round shared pivots, sliders and a patrol.
@@ -131,6 +132,7 @@ public static class Courses
         k.Bar(0f, 36.5f, 3f, Tone.Alt, moves: Slide(1.8f, 1.5f, right: false));
         k.Star(-3.4f, 36.5f);
         k.Ledge(left: false, 11f, 1.5f, Tone.Hot, 1.1f);
+        k.Ledge(left: true, 25.5f, 1.5f, Tone.Hot, 1.1f);
     }
 
     // 6: eyes that watch, sweepers and lifts.
@@ -200,6 +202,7 @@ public static class Courses
         k.Bar(0f, 40.5f, 3f, Tone.Main, moves: Slide(2f, 1.6f));
         k.Star(-3.4f, 40.5f);
         k.Ledge(left: true, 38.2f, 1.4f, Tone.Hot, 1.2f);
+        k.Ledge(left: false, 21f, 1.4f, Tone.Hot, 1.2f);
     }
 
     // 9: the forge: faster pendulums, shuttles and spinners.
@@ -223,6 +226,8 @@ public static class Courses
         k.Bar(-1f, 44f, 2.6f, Tone.Main, moves: Slide(2.2f, 1.6f));
         k.Star(3f, 44.5f);
         k.Star(-3f, 47.5f);
+        k.Ledge(left: true, 15.5f, 1.4f, Tone.Main, 1.2f);
+        k.Ledge(left: false, 35.5f, 1.4f, Tone.Main, 1.2f);
     }
 
     // 10: the long climb: sweepers of random speed, crosses, eyes and pulsers.
@@ -255,6 +260,7 @@ public static class Courses
         k.Star(3.2f, 58f);
         k.Star(-3.2f, 60.5f);
         k.Ledge(left: true, 31.6f, 1.5f, Tone.Main, 1.3f);
+        k.Ledge(left: false, 46f, 1.3f, Tone.Main, 1.3f);
     }
 
     // 11: patrols, orbiting pairs and doors; a little shorter.
@@ -378,6 +384,8 @@ public static class Courses
         k.Pendulum(2.4f, 60.5f, 3.2f, -55f, 3f);
         k.Star(3.6f, 52f);
         k.Star(-3.6f, 52f);
+        k.Ledge(left: true, 17.5f, 1.4f, Tone.Alt, 1.5f);
+        k.Ledge(left: false, 35.9f, 1.3f, Tone.Alt, 1.5f);
     }
 
     // 15: storm: sweepers of random speed, crosses and a patrol.
@@ -503,6 +511,8 @@ public static class Courses
         k.Star(2.6f, 51.5f);
         k.Pendulum(-1f, 62f, 3.4f, 60f, 3.3f);
         k.Star(3.4f, 59f);
+        k.Ledge(left: true, 9.4f, 1.3f, Tone.Alt, 1.7f);
+        k.Ledge(left: false, 27.4f, 1.3f, Tone.Alt, 1.7f);
     }
 
     // 19: the gauntlet: everything, faster.
@@ -535,6 +545,7 @@ public static class Courses
         k.Spinner(0f, 60.5f, 2.4f, 180f);
         k.Star(0f, 57f);
         k.Ledge(left: false, 16.4f, 1.4f, Tone.Alt, 1.8f);
+        k.Ledge(left: true, 22.9f, 1.3f, Tone.Alt, 1.8f);
     }
 
     // 20: the core: combined behaviours, fast.

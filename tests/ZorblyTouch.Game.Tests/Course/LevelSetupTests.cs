@@ -175,15 +175,19 @@ public class LevelSetupTests
     public void A_finger_held_still_against_either_wall_does_not_get_through_a_level(int level)
     {
         ObstacleController.TryGetLevelRow(level, out int finish, out _, out _);
+        // The moving parts keep their own time from the level's start, so the finger comes down
+        // at once and after a wait: the walls are closed whenever the climb begins.
+        foreach (float wait in new[] { 0f, 0.5f, 1f, 2f, 3f })
         foreach (float x in new[] { 270f - 4.2f * 60f, 270f + 4.2f * 60f })
         {
             using var h = Level(level);
             var player = h.Engine.FindObjectOfType<PlayerScript>()!;
             var camera = h.Engine.FindWithTag("MainCamera")!;
             h.Frames(1);
+            h.Wait(wait);
             h.Down(x, 720f);
             for (int f = 0; f < 2000 && !player.isColideWithObstacle && camera.position.Y < finish; f++) h.Frames(1);
-            Assert.True(player.isColideWithObstacle, $"level {level}: a still finger at x {x:F0} px climbs to the finish untouched");
+            Assert.True(player.isColideWithObstacle, $"level {level}: a still finger at x {x:F0} px, down after {wait} s, climbs to the finish untouched");
         }
     }
 
