@@ -116,7 +116,7 @@ public static class RunSceneBuilder
         // The pivot sits on the star so that icons fly into it and the pop swells around it; the
         // pill stands far enough in from the edge that its swell stays on the screen.
         var rt = o.AddComponent<RectTransform>();
-        rt.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-176f, -44f), new Vector2(156f, 56f), new Vector2(0.19f, 0.5f));
+        rt.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-186f, -44f), new Vector2(172f, 56f), new Vector2(0.19f, 0.5f));
         var pill = UiKit.Image(o, Color.Parse("#0E1530CC"), ImageShape.RoundedRect, 30f);
         pill.raycastTarget = false;
         var edge = o.AddComponent<Image>();
@@ -133,7 +133,7 @@ public static class RunSceneBuilder
         star.raycastTarget = false;
 
         var count = scene.CreateObject("Count", o);
-        count.AddComponent<RectTransform>().sizeDelta = new Vector2(96f, 52f);
+        count.AddComponent<RectTransform>().sizeDelta = new Vector2(100f, 52f);
         count.localPosition = new Vector3(76f, 0f, 0f);
         countText = count.AddComponent<Text>();
         // The level scene's avatar never writes the count at the start, so the scene starts it
@@ -143,6 +143,7 @@ public static class RunSceneBuilder
         countText.bold = true;
         countText.color = Palette.TextMain;
         countText.alignment = TextAlign.Left;
+        countText.shrinkToFit = true;
 
         var shown = o.AddComponent<ItemDisplayer>();
         shown._itemDisplay = countText;
