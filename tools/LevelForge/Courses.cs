@@ -220,8 +220,8 @@ public static class Courses
         k.Star(-3.4f, 25f);
         k.Shuttle(-3.6f, 31f, 3.6f, 33f, 0.5f, t: 0.5f, bar: true, tone: Tone.Alt);
         k.Star(3f, 30f);
-        k.Spinner(-1.6f, 37f, 2.8f, 100f);
-        k.Spinner(2.4f, 39.5f, 2.2f, -110f);
+        k.Spinner(-1.4f, 37f, 3.6f, 100f);
+        k.Spinner(2.4f, 39.5f, 2.6f, -110f);
         k.Star(1.4f, 36f);
         k.Bar(-1f, 44f, 2.6f, Tone.Main, moves: Slide(2.2f, 1.6f));
         k.Star(3f, 44.5f);
@@ -364,7 +364,7 @@ public static class Courses
         k.Pendulum(0.6f, 11f, 3.5f, -50f, 2.4f);
         k.Star(3.4f, 6.5f);
         k.Watcher(3.4f, 12.5f, 1.1f, 3.5f);
-        k.Shuttle(-3.6f, 15f, 3.6f, 15f, 0.55f, size: 0.8f);
+        k.Shuttle(-3.6f, 15f, 3.6f, 15f, 0.65f, size: 1f);
         k.Star(0f, 16.5f);
         k.Pendulum(2f, 23f, 3.6f, 55f, 2.7f);
         k.Pendulum(-2f, 25f, 3.6f, -55f, 2.7f);
