@@ -13,7 +13,10 @@ namespace ZorblyTouch.LevelForge;
 /// is drawn low enough in the course to be seen appearing there: above 4.5 (9.5 for levels 7 and 8).</item>
 /// <item>The circler and the cloud work in world coordinates about the course's foot, so they
 /// start out of sight (above the first view and above the second copy's reach).</item>
-/// <item>Nothing stands above the finish line.</item>
+/// <item>Nothing stands above the finish line, and nothing reaches onto it.</item>
+/// <item>Each side wall has a bar reaching out from it somewhere on the climb (a ledge), whose
+/// slide never uncovers the wall: a finger held still against a wall does not get through,
+/// whenever the climb begins.</item>
 /// </list>
 /// </summary>
 public static class Courses
