@@ -143,4 +143,41 @@ public class LevelSelectTests
         Assert.Equal(GameSetup.LevelScene, h.SceneName);
         Assert.Equal(2, h.Prefs.GetInt("SelectLevel", 0));
     }
+
+    // a locked level or an unlocked one, and whether the device is online
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void A_press_shows_the_level_advert_when_online_before_the_lock_is_looked_at(bool locked, bool online)
+    {
+        var adverts = new FakeAdverts();
+        using var h = new GameHarness(prepare: p =>
+        {
+            p.SetInt("isgameloadedfirst", 1);
+            p.SetString("SFX", "ON");
+            p.SetInt("TotalUnlockLevel", 2);
+            p.SetInt("Level", 2);
+            GameHarness.GiftNotDue(p);
+        }, services: e =>
+        {
+            e.Services.Set(TestConfig.With());
+            e.Services.Set<IAdvertSdk>(adverts);
+            e.Device.IsOnline = online;
+        });
+        h.Frames(1);
+        h.Wait(0.8f);
+        h.Click(h.Path("TopSideBtn/levelButton"));
+        h.Frames(1);
+        if (online)
+        {
+            adverts.Slot.FinishLoading();
+            h.Frames(1);
+        }
+        h.Click(Buttons(h)[locked ? 5 : 1]);
+        Assert.Equal(online ? 1 : 0, adverts.Interstitials.Sum(a => a.Shows));
+        Assert.Equal(locked ? GameSetup.HomeScene : GameSetup.LevelScene, h.SceneName);
+        if (locked) Assert.True(Notice(h).activeSelf);
+    }
 }
