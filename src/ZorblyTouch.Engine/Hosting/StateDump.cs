@@ -5,7 +5,12 @@ using System.Text.Json;
 
 namespace ZorblyTouch.Engine;
 
-/// <summary>The engine's state as one JSON object: scene, clocks, store, log, sounds, device and the object tree.</summary>
+/// <summary>
+/// The engine's state as one JSON object: scene, clocks, store, log, sounds, device and the object tree.
+/// The lists of what happened (scene loads, log lines, sounds, opened addresses, shares) hold the
+/// newest entries the engine keeps; each is followed by a count of the older ones it no longer has
+/// ("scenesDropped", "logDropped", ...).
+/// </summary>
 public static class StateDump
 {
     private static readonly JsonWriterOptions Options = new()
@@ -44,6 +49,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        w.WriteNumber("scenesDropped", engine.SceneLoads.Dropped);
 
         w.WriteStartObject("prefs");
         foreach (var (key, i, text) in engine.Prefs.Entries())
@@ -53,9 +59,11 @@ public static class StateDump
         }
         w.WriteEndObject();
 
+        var lines = engine.Log.Snapshot(out long dropped);
         w.WriteStartArray("log");
-        foreach (var line in engine.Log.Lines) w.WriteStringValue(line);
+        foreach (var line in lines) w.WriteStringValue(line);
         w.WriteEndArray();
+        w.WriteNumber("logDropped", dropped);
 
         w.WriteStartArray("sounds");
         foreach (var s in engine.Audio.Played)
@@ -66,6 +74,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        w.WriteNumber("soundsDropped", engine.Audio.Played.Dropped);
 
         var d = engine.Device;
         w.WriteStartObject("device");
@@ -82,11 +91,12 @@ public static class StateDump
         w.WriteEndObject();
     }
 
-    private static void WriteStrings(Utf8JsonWriter w, string name, IReadOnlyList<string> items)
+    private static void WriteStrings(Utf8JsonWriter w, string name, RecentList<string> items)
     {
         w.WriteStartArray(name);
         foreach (var s in items) w.WriteStringValue(s);
         w.WriteEndArray();
+        w.WriteNumber(name + "Dropped", items.Dropped);
     }
 
     private static void WriteObject(Utf8JsonWriter w, GameObject o)

@@ -32,8 +32,8 @@ public class Device
 {
     private readonly Log _log;
     private GameEngine? _engine;
-    private readonly List<string> _openedUrls = new();
-    private readonly List<string> _shares = new();
+    private readonly RecentList<string> _openedUrls = new(KeptRecords);
+    private readonly RecentList<string> _shares = new(KeptRecords);
     private float _shakeLeft;
     private DateTime _simulatedClock;
     private bool _clockSimulated;
@@ -57,8 +57,13 @@ public class Device
     /// <summary>Vibrations asked for so far.</summary>
     public int Vibrations { get; private set; }
 
-    public IReadOnlyList<string> OpenedUrls => _openedUrls;
-    public IReadOnlyList<string> Shares => _shares;
+    /// <summary>How many of the newest opened addresses and shares are kept.</summary>
+    public const int KeptRecords = 200;
+
+    /// <summary>The newest addresses opened (at most <see cref="KeptRecords"/>).</summary>
+    public RecentList<string> OpenedUrls => _openedUrls;
+    /// <summary>The newest share requests (at most <see cref="KeptRecords"/>).</summary>
+    public RecentList<string> Shares => _shares;
 
     /// <summary>Hands an address to the system's browser; the host sets this. Null: record only.</summary>
     public Action<string>? UrlOpener { get; set; }

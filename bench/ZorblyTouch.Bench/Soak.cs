@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Numerics;
+using ZorblyTouch.Engine;
+using ZorblyTouch.Game;
+
+namespace ZorblyTouch.Bench;
+
+/// <summary>What a soak saw at the end of one simulated hour (or the last stretch of a shorter soak).</summary>
+public readonly record struct SoakHour(int Hour, long ManagedBytes, long WorkingSetBytes, int LogLines, int Sounds, int SceneLoads,
+    int AudioCalls, int OpenedUrls, long LogFileBytes);
+
+/// <summary>The figures of a whole soak.</summary>
+public sealed class SoakResult
+{
+    public readonly List<SoakHour> Hours = new();
+    /// <summary>Exceptions that escaped a frame, and component failures the engine logged and switched off.</summary>
+    public int Exceptions;
+    public readonly List<string> FirstExceptions = new();
+    public long Frames;
+    public int Runs, Taps;
+    public long LogLinesWritten, SoundsPlayed, SceneLoadsDone;
+    public long PeakWorkingSetBytes;
+    public int KeptLogLines, KeptSounds, KeptSceneLoads, KeptAudioCalls;
+    public long DroppedLogLines, DroppedSounds, DroppedSceneLoads;
+    public long LogFileBytes, LogFilesBytes;
+    public string FinalScene = "";
+}
+
+/// <summary>
+/// Plays the real game as a restless player would, for simulated hours: random taps all over the
+/// home screen and its panels (which start runs and levels), runs held for random times with the
+/// finger wandering, now and then the back key or a pause. The data folder is real, so the store's
+/// saves and the log file take part. Nothing here is timed: the figures are memory and list sizes.
+/// </summary>
+public static class Soak
+{
+    private const float Dt = 1f / 40f;
+    private const long FramesPerHour = 60L * 60 * 40;
+
+    /// <summary>Soaks for <paramref name="hours"/> simulated hours (fractions allowed), noting memory each hour.</summary>
+    public static SoakResult Run(double hours, int seed, string dataDir, string assetsDir, Action<SoakHour>? eachHour = null)
+    {
+        var result = new SoakResult();
+        var options = new HostOptions { DataDir = dataDir, AssetsDir = assetsDir, Seed = seed, Online = false };
+        using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: true);
+        var engine = session.Engine;
+        var host = new HeadlessHost(session);
+        session.LoadScene(session.FirstScene);
+
+        var random = new Random(seed);
+        var player = new RandomPlayer(random);
+        long frames = (long)Math.Round(hours * FramesPerHour);
+        int hour = 0;
+        string lastScene = "";
+        for (long f = 0; f < frames; f++)
+        {
+            string scene = engine.ActiveScene?.name ?? "";
+            if (!ReferenceEquals(scene, lastScene))
+            {
+                if (scene != GameSetup.FirstScene && lastScene == GameSetup.FirstScene) result.Runs++;
+                lastScene = scene;
+                player.SceneChanged();
+            }
+            bool inRun = scene != GameSetup.FirstScene;
+            var input = player.Next(inRun, out bool pauseToggle);
+            if (pauseToggle) engine.SetPaused(!engine.IsPaused);
+            bool step = !engine.IsPaused;
+            try
+            {
+                host.RunFrame(Dt, input, step);
+            }
+            catch (Exception e)
+            {
+                Note(result, e.ToString());
+            }
+            if (!step) engine.Device.AdvanceClockBy(Dt);
+            if (engine.QuitRequested) break;
+
+            if ((f + 1) % FramesPerHour == 0 || f + 1 == frames)
+            {
+                var h = Measure(++hour, engine, host, session);
+                result.Hours.Add(h);
+                eachHour?.Invoke(h);
+            }
+        }
+        result.Frames = frames;
+        result.Taps = player.Taps;
+
+        foreach (var line in engine.Log.Lines)
+            if (line.StartsWith("error:", StringComparison.Ordinal)) Note(result, line);
+        result.LogLinesWritten = engine.Log.LinesWritten;
+        result.SoundsPlayed = engine.Audio.Played.Count + engine.Audio.Played.Dropped;
+        result.SceneLoadsDone = engine.SceneLoads.Count + engine.SceneLoads.Dropped;
+        result.KeptLogLines = engine.Log.Count;
+        result.KeptSounds = engine.Audio.Played.Count;
+        result.KeptSceneLoads = engine.SceneLoads.Count;
+        result.KeptAudioCalls = host.Audio.Calls.Count;
+        result.DroppedLogLines = engine.Log.LinesWritten - engine.Log.Count;
+        result.DroppedSounds = engine.Audio.Played.Dropped;
+        result.DroppedSceneLoads = engine.SceneLoads.Dropped;
+        result.FinalScene = engine.ActiveScene?.name ?? "";
+        engine.Quit();
+        engine.Shutdown();
+        session.Log.Flush();
+        result.LogFileBytes = FileBytes(Path.Combine(session.DataDir, DataPaths.LogFileName));
+        foreach (var file in Directory.GetFiles(session.DataDir, DataPaths.LogFileName + "*")) result.LogFilesBytes += FileBytes(file);
+        using var me = Process.GetCurrentProcess();
+        result.PeakWorkingSetBytes = me.PeakWorkingSet64;
+        return result;
+    }
+
+    private static void Note(SoakResult result, string what)
+    {
+        result.Exceptions++;
+        if (result.FirstExceptions.Count < 5) result.FirstExceptions.Add(what);
+    }
+
+    private static SoakHour Measure(int hour, GameEngine engine, HeadlessHost host, HostSession session)
+    {
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        using var me = Process.GetCurrentProcess();
+        return new SoakHour(hour, managed, me.WorkingSet64, engine.Log.Count, engine.Audio.Played.Count, engine.SceneLoads.Count,
+            host.Audio.Calls.Count, engine.Device.OpenedUrls.Count, FileBytes(Path.Combine(session.DataDir, DataPaths.LogFileName)));
+    }
+
+    private static long FileBytes(string path)
+    {
+        try { return new FileInfo(path).Length; }
+        catch (IOException) { return 0; }
+    }
+
+    /// <summary>The restless player: one input snapshot a frame, no allocation.</summary>
+    private sealed class RandomPlayer
+    {
+        private const float Width = 540f, Height = 960f;
+        private readonly Random _random;
+        private InputSnapshot _input;
+        private int _holdLeft, _idleLeft, _escapeLeft, _pauseLeft;
+        private Vector2 _drift;
+
+        public int Taps { get; private set; }
+
+        public RandomPlayer(Random random)
+        {
+            _random = random;
+            _idleLeft = 20;
+        }
+
+        public void SceneChanged()
+        {
+            // A new scene starts with the finger up, as after a real scene change.
+            _input.pressed = false;
+            _holdLeft = 0;
+            _idleLeft = 10 + _random.Next(40);
+        }
+
+        public InputSnapshot Next(bool inRun, out bool pauseToggle)
+        {
+            pauseToggle = false;
+            _input.cancelled = false;
+            _input.escape = false;
+            if (_pauseLeft > 0)
+            {
+                // Paused: the finger stays up and the clock runs on.
+                if (--_pauseLeft == 0) pauseToggle = true;
+                _input.pressed = false;
+                return _input;
+            }
+            if (_escapeLeft > 0)
+            {
+                _escapeLeft--;
+                _input.escape = true;
+                return _input;
+            }
+            if (_random.Next(4000) == 0)
+            {
+                pauseToggle = true;
+                _pauseLeft = 1 + _random.Next(400);
+                _input.pressed = false;
+                return _input;
+            }
+            if (_random.Next(inRun ? 6000 : 3000) == 0)
+            {
+                _escapeLeft = 1 + _random.Next(3);
+                return _input;
+            }
+
+            if (_input.pressed)
+            {
+                if (--_holdLeft <= 0)
+                {
+                    _input.pressed = false;
+                    // Now and then the system takes the finger instead of the player lifting it.
+                    _input.cancelled = _random.Next(20) == 0;
+                    _idleLeft = inRun ? 5 + _random.Next(60) : 10 + _random.Next(80);
+                }
+                else if (inRun)
+                {
+                    if (_random.Next(30) == 0) _drift = new Vector2(Spread(6f), Spread(6f));
+                    _input.pointer = Clamp(_input.pointer + _drift);
+                }
+                return _input;
+            }
+            if (--_idleLeft > 0) return _input;
+
+            _input.pointer = new Vector2((float)_random.NextDouble() * Width, (float)_random.NextDouble() * Height);
+            _input.pressed = true;
+            Taps++;
+            // Home: a tap is one or a few frames. A run: a hold of up to half a minute.
+            _holdLeft = inRun ? 1 + _random.Next(_random.Next(4) == 0 ? 1200 : 200) : 1 + _random.Next(3);
+            _drift = new Vector2(Spread(6f), Spread(6f));
+            return _input;
+        }
+
+        private float Spread(float max) => ((float)_random.NextDouble() * 2f - 1f) * max;
+
+        private static Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, 0f, Width), Math.Clamp(p.Y, 0f, Height));
+    }
+}
