@@ -24,6 +24,8 @@ public sealed class SoakResult
     public long DroppedLogLines, DroppedSounds, DroppedSceneLoads;
     public long LogFileBytes, LogFilesBytes;
     public string FinalScene = "";
+    /// <summary>The store's entries once the game quit (what the file must hold).</summary>
+    public readonly Dictionary<string, object> Prefs = new();
 }
 
 /// <summary>
@@ -52,10 +54,20 @@ public static class Soak
         long frames = (long)Math.Round(hours * FramesPerHour);
         int hour = 0;
         string lastScene = "";
+        long linesSeen = 0;
+        bool measureDue = false;
         for (long f = 0; f < frames; f++)
         {
             string scene = engine.ActiveScene?.name ?? "";
-            if (!ReferenceEquals(scene, lastScene))
+            bool sceneChanged = !ReferenceEquals(scene, lastScene);
+            // Each hour is measured as the home screen next opens, so every hour is weighed in the
+            // same state rather than in whatever run or panel happened to be on screen.
+            if (measureDue && sceneChanged && scene == GameSetup.FirstScene)
+            {
+                measureDue = false;
+                MeasureHour(result, ++hour, engine, host, session, eachHour);
+            }
+            if (sceneChanged)
             {
                 if (scene != GameSetup.FirstScene && lastScene == GameSetup.FirstScene) result.Runs++;
                 lastScene = scene;
@@ -75,19 +87,15 @@ public static class Soak
             }
             if (!step) engine.Device.AdvanceClockBy(Dt);
             if (engine.QuitRequested) break;
+            if ((f & 4095) == 0) ScanLog(result, engine.Log, ref linesSeen);
 
-            if ((f + 1) % FramesPerHour == 0 || f + 1 == frames)
-            {
-                var h = Measure(++hour, engine, host, session);
-                result.Hours.Add(h);
-                eachHour?.Invoke(h);
-            }
+            if ((f + 1) % FramesPerHour == 0) measureDue = true;
         }
+        if (measureDue || hour == 0) MeasureHour(result, ++hour, engine, host, session, eachHour);
         result.Frames = frames;
         result.Taps = player.Taps;
 
-        foreach (var line in engine.Log.Lines)
-            if (line.StartsWith("error:", StringComparison.Ordinal)) Note(result, line);
+        ScanLog(result, engine.Log, ref linesSeen);
         result.LogLinesWritten = engine.Log.LinesWritten;
         result.SoundsPlayed = engine.Audio.Played.Count + engine.Audio.Played.Dropped;
         result.SceneLoadsDone = engine.SceneLoads.Count + engine.SceneLoads.Dropped;
@@ -100,6 +108,7 @@ public static class Soak
         result.DroppedSceneLoads = engine.SceneLoads.Dropped;
         result.FinalScene = engine.ActiveScene?.name ?? "";
         engine.Quit();
+        foreach (var (key, i, text) in engine.Prefs.Entries()) result.Prefs[key] = i is int n ? n : text!;
         engine.Shutdown();
         session.Log.Flush();
         result.LogFileBytes = FileBytes(Path.Combine(session.DataDir, DataPaths.LogFileName));
@@ -109,10 +118,29 @@ public static class Soak
         return result;
     }
 
+    // The engine logs a failing component as "error: ..." and switches it off; those count as
+    // exceptions seen too. Scanned often enough that no line leaves the kept window unseen.
+    private static void ScanLog(SoakResult result, Log log, ref long seen)
+    {
+        var lines = log.Snapshot(out long dropped);
+        long written = dropped + lines.Count;
+        if (written - seen > lines.Count) Note(result, $"{written - seen - lines.Count} log lines went unseen");
+        for (int i = (int)Math.Max(0, lines.Count - (written - seen)); i < lines.Count; i++)
+            if (lines[i].StartsWith("error:", StringComparison.Ordinal)) Note(result, lines[i]);
+        seen = written;
+    }
+
     private static void Note(SoakResult result, string what)
     {
         result.Exceptions++;
         if (result.FirstExceptions.Count < 5) result.FirstExceptions.Add(what);
+    }
+
+    private static void MeasureHour(SoakResult result, int hour, GameEngine engine, HeadlessHost host, HostSession session, Action<SoakHour>? eachHour)
+    {
+        var h = Measure(hour, engine, host, session);
+        result.Hours.Add(h);
+        eachHour?.Invoke(h);
     }
 
     private static SoakHour Measure(int hour, GameEngine engine, HeadlessHost host, HostSession session)
