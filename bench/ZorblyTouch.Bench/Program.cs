@@ -63,6 +63,9 @@ static class Bench
             w.WriteNumber("wallSeconds", Math.Round(sw.Elapsed.TotalSeconds, 1));
             w.WriteNumber("taps", r.Taps);
             w.WriteNumber("runs", r.Runs);
+            w.WriteStartObject("sceneVisits");
+            foreach (var (name, count) in r.Visits) w.WriteNumber(name, count);
+            w.WriteEndObject();
             w.WriteString("finalScene", r.FinalScene);
             w.WriteNumber("exceptions", r.Exceptions);
             WriteList(w, "firstExceptions", r.FirstExceptions);

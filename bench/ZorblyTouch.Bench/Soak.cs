@@ -18,6 +18,8 @@ public sealed class SoakResult
     public readonly List<string> FirstExceptions = new();
     public long Frames;
     public int Runs, Taps;
+    /// <summary>How often each scene was opened.</summary>
+    public readonly SortedDictionary<string, int> Visits = new(StringComparer.Ordinal);
     public long LogLinesWritten, SoundsPlayed, SceneLoadsDone;
     public long PeakWorkingSetBytes;
     public int KeptLogLines, KeptSounds, KeptSceneLoads, KeptAudioCalls;
@@ -43,7 +45,8 @@ public static class Soak
     public static SoakResult Run(double hours, int seed, string dataDir, string assetsDir, Action<SoakHour>? eachHour = null)
     {
         var result = new SoakResult();
-        var options = new HostOptions { DataDir = dataDir, AssetsDir = assetsDir, Seed = seed, Online = false };
+        // A fixed start for the wall clock: with the seed, the same soak plays the same game.
+        var options = new HostOptions { DataDir = dataDir, AssetsDir = assetsDir, Seed = seed, Online = false, Clock = new DateTime(2026, 12, 22, 9, 0, 0) };
         using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: true);
         var engine = session.Engine;
         var host = new HeadlessHost(session);
@@ -72,6 +75,7 @@ public static class Soak
                 if (scene != GameSetup.FirstScene && lastScene == GameSetup.FirstScene) result.Runs++;
                 lastScene = scene;
                 player.SceneChanged();
+                result.Visits[scene] = result.Visits.GetValueOrDefault(scene) + 1;
             }
             bool inRun = scene != GameSetup.FirstScene;
             var input = player.Next(inRun, out bool pauseToggle);

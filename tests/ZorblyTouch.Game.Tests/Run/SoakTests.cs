@@ -28,10 +28,11 @@ public sealed class SoakTests : IDisposable
     public void Ten_minutes_of_random_play_throw_nothing_and_leave_the_store_whole(int seed)
     {
         var r = Soak.Run(10.0 / 60, seed, _dir, GameHarness.AssetsDir);
-        _out.WriteLine($"seed {seed}: {r.Taps} taps, {r.Runs} runs, {r.SceneLoadsDone} scene loads, {r.SoundsPlayed} sounds, {r.LogLinesWritten} log lines, {r.Exceptions} exceptions");
+        _out.WriteLine($"seed {seed}: {r.Taps} taps, {r.Runs} runs, {r.SceneLoadsDone} scene loads, {r.SoundsPlayed} sounds, {r.LogLinesWritten} log lines, {r.Exceptions} exceptions, visits {string.Join(", ", r.Visits.Select(v => $"{v.Key} {v.Value}"))}");
 
         Assert.True(r.Exceptions == 0, string.Join("\n", r.FirstExceptions));
-        // It did get around: runs started from the home screen, and scenes came back home.
+        // It did get around: endless runs and levels started from the home screen, and came back home.
+        Assert.Equal([GameSetup.LevelScene, GameSetup.FirstScene, GameSetup.PlayScene], r.Visits.Keys);
         Assert.True(r.Runs >= 10, $"only {r.Runs} runs");
         Assert.True(r.SceneLoadsDone > 2 * r.Runs - 2, $"{r.SceneLoadsDone} scene loads for {r.Runs} runs");
         Assert.True(r.KeptLogLines <= Log.KeptLines && r.KeptSounds <= AudioSystem.KeptSounds && r.KeptSceneLoads <= GameEngine.KeptSceneLoads);
