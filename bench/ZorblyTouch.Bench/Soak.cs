@@ -149,7 +149,10 @@ public static class Soak
 
     private static SoakHour Measure(int hour, GameEngine engine, HeadlessHost host, HostSession session)
     {
-        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        // Weighed after a full compacting collection that hands free memory back to the system, so
+        // the working set shows what the game holds rather than what the collector kept in hand.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long managed = GC.GetTotalMemory(forceFullCollection: false);
         using var me = Process.GetCurrentProcess();
         return new SoakHour(hour, managed, me.WorkingSet64, engine.Log.Count, engine.Audio.Played.Count, engine.SceneLoads.Count,
             host.Audio.Calls.Count, engine.Device.OpenedUrls.Count, FileBytes(Path.Combine(session.DataDir, DataPaths.LogFileName)));
