@@ -21,7 +21,7 @@ static class Bench
         if (args.Length > 0 && args[0] == "soak") return SoakBench(args[1..]);
         if (args.Length == 0 || args[0] != "endless")
         {
-            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high] | soak [--hours N] [--seed S]");
+            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high] | soak [--hours N] [--seed S] [--data-dir DIR]");
             return 2;
         }
         double minutes = 10;
@@ -40,13 +40,16 @@ static class Bench
     {
         double hours = 10;
         int seed = 1;
+        string? keep = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--hours" && i + 1 < args.Length) hours = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--data-dir" && i + 1 < args.Length) keep = Path.GetFullPath(args[++i]);
             else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
         }
-        string data = Path.Combine(Path.GetTempPath(), "zorbly-soak-" + Guid.NewGuid().ToString("N"));
+        // A folder of its own, removed afterwards, unless --data-dir names one to keep for a look.
+        string data = keep ?? Path.Combine(Path.GetTempPath(), "zorbly-soak-" + Guid.NewGuid().ToString("N"));
         try
         {
             var sw = Stopwatch.StartNew();
@@ -110,7 +113,8 @@ static class Bench
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            if (keep is null)
+                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
 

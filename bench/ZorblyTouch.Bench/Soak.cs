@@ -31,8 +31,9 @@ public sealed class SoakResult
 }
 
 /// <summary>
-/// Plays the real game as a restless player would, for simulated hours: random taps all over the
-/// home screen and its panels (which start runs and levels), runs held for random times with the
+/// Plays the real game as a restless player would, for simulated hours: random taps on the home
+/// screen and its panels, half anywhere and half on a button that can be pressed (so panels that
+/// pop up get closed, and runs and levels get started), runs held for random times with the
 /// finger wandering, now and then the back key or a pause. The data folder is real, so the store's
 /// saves and the log file take part. Nothing here is timed: the figures are memory and list sizes.
 /// </summary>
@@ -78,7 +79,7 @@ public static class Soak
                 result.Visits[scene] = result.Visits.GetValueOrDefault(scene) + 1;
             }
             bool inRun = scene != GameSetup.FirstScene;
-            var input = player.Next(inRun, out bool pauseToggle);
+            var input = player.Next(engine, inRun, out bool pauseToggle);
             if (pauseToggle) engine.SetPaused(!engine.IsPaused);
             bool step = !engine.IsPaused;
             try
@@ -169,6 +170,7 @@ public static class Soak
     {
         private const float Width = 540f, Height = 960f;
         private readonly Random _random;
+        private readonly List<Button> _buttons = new();
         private InputSnapshot _input;
         private int _holdLeft, _idleLeft, _escapeLeft, _pauseLeft;
         private Vector2 _drift;
@@ -189,7 +191,7 @@ public static class Soak
             _idleLeft = 10 + _random.Next(40);
         }
 
-        public InputSnapshot Next(bool inRun, out bool pauseToggle)
+        public InputSnapshot Next(GameEngine engine, bool inRun, out bool pauseToggle)
         {
             pauseToggle = false;
             _input.cancelled = false;
@@ -238,13 +240,31 @@ public static class Soak
             }
             if (--_idleLeft > 0) return _input;
 
-            _input.pointer = new Vector2((float)_random.NextDouble() * Width, (float)_random.NextDouble() * Height);
+            _input.pointer = !inRun && _random.Next(2) == 0 && PickButton(engine) is { } button
+                ? button.GetComponent<RectTransform>()!.CanvasCentre
+                : new Vector2((float)_random.NextDouble() * Width, (float)_random.NextDouble() * Height);
             _input.pressed = true;
             Taps++;
             // Home: a tap is one or a few frames. A run: a hold of up to half a minute.
             _holdLeft = inRun ? 1 + _random.Next(_random.Next(4) == 0 ? 1200 : 200) : 1 + _random.Next(3);
             _drift = new Vector2(Spread(6f), Spread(6f));
             return _input;
+        }
+
+        private Button? PickButton(GameEngine engine)
+        {
+            _buttons.Clear();
+            if (engine.ActiveScene is { } scene)
+                foreach (var root in scene.rootObjects) CollectButtons(root);
+            return _buttons.Count == 0 ? null : _buttons[_random.Next(_buttons.Count)];
+        }
+
+        private void CollectButtons(GameObject o)
+        {
+            if (!o.activeSelf || o.IsDestroyed) return;
+            if (o.GetComponent<Button>() is { } b && b.isActiveAndEnabled && b.IsInteractable() && o.GetComponent<RectTransform>() != null) _buttons.Add(b);
+            var kids = o.children;
+            for (int i = 0; i < kids.Count; i++) CollectButtons(kids[i]);
         }
 
         private float Spread(float max) => ((float)_random.NextDouble() * 2f - 1f) * max;
