@@ -21,7 +21,7 @@ static class Bench
         if (args.Length > 0 && args[0] == "soak") return SoakBench(args[1..]);
         if (args.Length == 0 || args[0] != "endless")
         {
-            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high] | soak [--hours N] [--seed S] [--data-dir DIR]");
+            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high] | soak [--hours N] [--seed S] [--warmup H] [--data-dir DIR]");
             return 2;
         }
         double minutes = 10;
@@ -38,13 +38,14 @@ static class Bench
 
     private static int SoakBench(string[] args)
     {
-        double hours = 10;
+        double hours = 10, warmup = 1;
         int seed = 1;
         string? keep = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--hours" && i + 1 < args.Length) hours = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--data-dir" && i + 1 < args.Length) keep = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
         }
@@ -55,12 +56,14 @@ static class Bench
             var sw = Stopwatch.StartNew();
             var r = ZorblyTouch.Bench.Soak.Run(hours, seed, data, AssetsDir(), h =>
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"hour {h.Hour}: managed {h.ManagedBytes / 1048576.0:F1} MiB, working set {h.WorkingSetBytes / 1048576.0:F1} MiB, log {h.LogLines}, sounds {h.Sounds}, scenes {h.SceneLoads}, audio calls {h.AudioCalls}, urls {h.OpenedUrls}, log file {h.LogFileBytes / 1024} KiB")));
+                    $"hour {h.Hour}: managed {h.ManagedBytes / 1048576.0:F1} MiB, working set {h.WorkingSetBytes / 1048576.0:F1} MiB, log {h.LogLines}, sounds {h.Sounds}, scenes {h.SceneLoads}, audio calls {h.AudioCalls}, urls {h.OpenedUrls}, log file {h.LogFileBytes / 1024} KiB")),
+                warmup);
             using var stdout = Console.OpenStandardOutput();
             using var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true });
             w.WriteStartObject();
             w.WriteString("benchmark", "soak");
             w.WriteNumber("simulatedHours", hours);
+            w.WriteNumber("warmupHours", warmup);
             w.WriteNumber("seed", seed);
             w.WriteNumber("frames", r.Frames);
             w.WriteNumber("wallSeconds", Math.Round(sw.Elapsed.TotalSeconds, 1));

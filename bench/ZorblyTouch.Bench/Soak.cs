@@ -41,9 +41,15 @@ public static class Soak
 {
     private const float Dt = 1f / 40f;
     private const long FramesPerHour = 60L * 60 * 40;
+    private const long FramesPerMinute = 60L * 40;
 
-    /// <summary>Soaks for <paramref name="hours"/> simulated hours (fractions allowed), noting memory each hour.</summary>
-    public static SoakResult Run(double hours, int seed, string dataDir, string assetsDir, Action<SoakHour>? eachHour = null)
+    /// <summary>
+    /// Soaks for <paramref name="hours"/> simulated hours (fractions allowed), noting memory each hour.
+    /// The first hour starts after <paramref name="warmupHours"/> of the same play, so that one-time
+    /// costs (the runtime compiling hot code at its final tier, caches and kept lists filling) fall
+    /// before it; exceptions count from the very start.
+    /// </summary>
+    public static SoakResult Run(double hours, int seed, string dataDir, string assetsDir, Action<SoakHour>? eachHour = null, double warmupHours = 0)
     {
         var result = new SoakResult();
         // A fixed start for the wall clock: with the seed, the same soak plays the same game.
@@ -55,21 +61,29 @@ public static class Soak
 
         var random = new Random(seed);
         var player = new RandomPlayer(random);
-        long frames = (long)Math.Round(hours * FramesPerHour);
+        long warmup = (long)Math.Round(warmupHours * FramesPerHour);
+        long frames = warmup + (long)Math.Round(hours * FramesPerHour);
         int hour = 0;
         string lastScene = "";
         long linesSeen = 0;
-        bool measureDue = false;
+        bool measureDue = false, sampleDue = warmup == 0;
+        var weights = new Weights();
         for (long f = 0; f < frames; f++)
         {
             string scene = engine.ActiveScene?.name ?? "";
             bool sceneChanged = !ReferenceEquals(scene, lastScene);
-            // Each hour is measured as the home screen next opens, so every hour is weighed in the
-            // same state rather than in whatever run or panel happened to be on screen.
-            if (measureDue && sceneChanged && scene == GameSetup.FirstScene)
+            // Memory is weighed as the home screen opens, about once a simulated minute, so every
+            // weighing finds the same scene rather than whatever run or panel was on screen; an
+            // hour's figure is the median of its weighings, as the resource caches come and go.
+            if ((sampleDue || measureDue) && sceneChanged && scene == GameSetup.FirstScene)
             {
-                measureDue = false;
-                MeasureHour(result, ++hour, engine, host, session, eachHour);
+                sampleDue = false;
+                weights.Weigh();
+                if (measureDue)
+                {
+                    measureDue = false;
+                    MeasureHour(result, ++hour, engine, host, session, weights, eachHour);
+                }
             }
             if (sceneChanged)
             {
@@ -92,11 +106,18 @@ public static class Soak
             }
             if (!step) engine.Device.AdvanceClockBy(Dt);
             if (engine.QuitRequested) break;
-            if ((f & 4095) == 0) ScanLog(result, engine.Log, ref linesSeen);
+            // Often enough that no line leaves the kept window unread, even in a chatty stretch.
+            if ((f & 4095) == 0 || engine.Log.LinesWritten - linesSeen >= Log.KeptLines / 2) ScanLog(result, engine.Log, ref linesSeen);
 
-            if ((f + 1) % FramesPerHour == 0) measureDue = true;
+            long played = f + 1 - warmup;
+            if (played >= 0 && played % FramesPerMinute == 0) sampleDue = true;
+            if (played > 0 && played % FramesPerHour == 0) measureDue = true;
         }
-        if (measureDue || hour == 0) MeasureHour(result, ++hour, engine, host, session, eachHour);
+        if (measureDue || hour == 0)
+        {
+            weights.Weigh();
+            MeasureHour(result, ++hour, engine, host, session, weights, eachHour);
+        }
         result.Frames = frames;
         result.Taps = player.Taps;
 
@@ -124,7 +145,7 @@ public static class Soak
     }
 
     // The engine logs a failing component as "error: ..." and switches it off; those count as
-    // exceptions seen too. Scanned often enough that no line leaves the kept window unseen.
+    // exceptions seen too.
     private static void ScanLog(SoakResult result, Log log, ref long seen)
     {
         var lines = log.Snapshot(out long dropped);
@@ -141,22 +162,44 @@ public static class Soak
         if (result.FirstExceptions.Count < 5) result.FirstExceptions.Add(what);
     }
 
-    private static void MeasureHour(SoakResult result, int hour, GameEngine engine, HeadlessHost host, HostSession session, Action<SoakHour>? eachHour)
+    private static void MeasureHour(SoakResult result, int hour, GameEngine engine, HeadlessHost host, HostSession session, Weights weights,
+        Action<SoakHour>? eachHour)
     {
-        var h = Measure(hour, engine, host, session);
+        var (managed, workingSet) = weights.TakeMedians();
+        var h = new SoakHour(hour, managed, workingSet, engine.Log.Count, engine.Audio.Played.Count, engine.SceneLoads.Count,
+            host.Audio.Calls.Count, engine.Device.OpenedUrls.Count, FileBytes(Path.Combine(session.DataDir, DataPaths.LogFileName)));
         result.Hours.Add(h);
         eachHour?.Invoke(h);
     }
 
-    private static SoakHour Measure(int hour, GameEngine engine, HeadlessHost host, HostSession session)
+    /// <summary>The weighings of one hour.</summary>
+    private sealed class Weights
     {
-        // Weighed after a full compacting collection that hands free memory back to the system, so
-        // the working set shows what the game holds rather than what the collector kept in hand.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        long managed = GC.GetTotalMemory(forceFullCollection: false);
-        using var me = Process.GetCurrentProcess();
-        return new SoakHour(hour, managed, me.WorkingSet64, engine.Log.Count, engine.Audio.Played.Count, engine.SceneLoads.Count,
-            host.Audio.Calls.Count, engine.Device.OpenedUrls.Count, FileBytes(Path.Combine(session.DataDir, DataPaths.LogFileName)));
+        private readonly List<long> _managed = new(), _workingSet = new();
+
+        public void Weigh()
+        {
+            // After a full compacting collection that hands free memory back to the system, so the
+            // working set shows what the game holds rather than what the collector kept in hand.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _managed.Add(GC.GetTotalMemory(forceFullCollection: false));
+            using var me = Process.GetCurrentProcess();
+            _workingSet.Add(me.WorkingSet64);
+        }
+
+        public (long Managed, long WorkingSet) TakeMedians()
+        {
+            var medians = (Median(_managed), Median(_workingSet));
+            _managed.Clear();
+            _workingSet.Clear();
+            return medians;
+        }
+
+        private static long Median(List<long> values)
+        {
+            values.Sort();
+            return values.Count == 0 ? 0 : values[values.Count / 2];
+        }
     }
 
     private static long FileBytes(string path)
