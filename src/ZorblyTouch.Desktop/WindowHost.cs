@@ -14,7 +14,7 @@ namespace ZorblyTouch.Desktop;
 /// The game in a raylib window: the 540 × 960 canvas letterboxed into a resizable window, the left
 /// mouse button as the finger, Escape and Up as keys, sound through the audio device.
 /// </summary>
-internal sealed class WindowHost : IScriptHost, IDisposable
+internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
 {
     public const string Title = "Zorbly Touch";
     public const int Width = (int)DrawList.CanvasWidth, Height = (int)DrawList.CanvasHeight;
@@ -191,6 +191,13 @@ internal sealed class WindowHost : IScriptHost, IDisposable
     }
 
     private void Present() => _canvas.Present(_engine.DrawList);
+
+    /// <summary>The whole window as drawn this frame, for a share; called at the end of the frame.</summary>
+    public RgbImage? ReadScreen(out string? why)
+    {
+        why = null;
+        return _canvas.ReadScreen(_engine.DrawList);
+    }
 
     /// <summary>Writes the last frame as the window shows it (canvas scaled into the letterbox) to a PNG.</summary>
     public string? SaveShot(string path) => _canvas.SaveShot(_engine.DrawList, path);

@@ -7,9 +7,9 @@ namespace ZorblyTouch.Engine;
 
 /// <summary>
 /// The engine's state as one JSON object: scene, clocks, store, log, sounds, device and the object tree.
-/// The lists of what happened (scene loads, log lines, sounds, opened addresses, shares) hold the
-/// newest entries the engine keeps; each is followed by a count of the older ones it no longer has
-/// ("scenesDropped", "logDropped", ...).
+/// The lists of what happened (scene loads, log lines, sounds, opened addresses, shares, adverts,
+/// remote reads, leaderboard submissions) hold the newest entries the engine keeps; once a list
+/// has let older entries go, it is followed by their count ("scenesDropped", "logDropped", ...).
 /// </summary>
 public static class StateDump
 {
@@ -49,7 +49,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        w.WriteNumber("scenesDropped", engine.SceneLoads.Dropped);
+        WriteDropped(w, "scenesDropped", engine.SceneLoads.Dropped);
 
         w.WriteStartObject("prefs");
         foreach (var (key, i, text) in engine.Prefs.Entries())
@@ -63,7 +63,7 @@ public static class StateDump
         w.WriteStartArray("log");
         foreach (var line in lines) w.WriteStringValue(line);
         w.WriteEndArray();
-        w.WriteNumber("logDropped", dropped);
+        WriteDropped(w, "logDropped", dropped);
 
         w.WriteStartArray("sounds");
         foreach (var s in engine.Audio.Played)
@@ -74,13 +74,54 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        w.WriteNumber("soundsDropped", engine.Audio.Played.Dropped);
+        WriteDropped(w, "soundsDropped", engine.Audio.Played.Dropped);
 
         var d = engine.Device;
         w.WriteStartObject("device");
         w.WriteNumber("vibrations", d.Vibrations);
         WriteStrings(w, "openedUrls", d.OpenedUrls);
-        WriteStrings(w, "shares", d.Shares);
+        w.WriteStartArray("shares");
+        foreach (var s in d.Shares)
+        {
+            w.WriteStartObject();
+            w.WriteString("file", s.File);
+            w.WriteString("subject", s.Subject);
+            w.WriteString("text", s.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        WriteDropped(w, "sharesDropped", d.Shares.Dropped);
+        w.WriteStartArray("adverts");
+        foreach (var a in d.Adverts)
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", a.Kind);
+            w.WriteString("unit", a.Unit);
+            w.WriteString("outcome", a.Outcome);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        WriteDropped(w, "advertsDropped", d.Adverts.Dropped);
+        w.WriteStartArray("reads");
+        foreach (var r in d.Reads)
+        {
+            w.WriteStartObject();
+            w.WriteString("address", r.Address);
+            w.WriteString("outcome", r.Outcome);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        WriteDropped(w, "readsDropped", d.ReadsDropped);
+        w.WriteStartArray("leaderboard");
+        foreach (var l in d.Leaderboard)
+        {
+            w.WriteStartObject();
+            w.WriteString("board", l.Board);
+            w.WriteNumber("value", l.Value);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        WriteDropped(w, "leaderboardDropped", d.Leaderboard.Dropped);
         w.WriteEndObject();
 
         w.WriteStartArray("objects");
@@ -96,7 +137,13 @@ public static class StateDump
         w.WriteStartArray(name);
         foreach (var s in items) w.WriteStringValue(s);
         w.WriteEndArray();
-        w.WriteNumber(name + "Dropped", items.Dropped);
+        WriteDropped(w, name + "Dropped", items.Dropped);
+    }
+
+    // Only a list that has let entries go says so: a short run's dump reads as it always did.
+    private static void WriteDropped(Utf8JsonWriter w, string name, long dropped)
+    {
+        if (dropped > 0) w.WriteNumber(name, dropped);
     }
 
     private static void WriteObject(Utf8JsonWriter w, GameObject o)

@@ -33,7 +33,10 @@ public class Device
     private readonly Log _log;
     private GameEngine? _engine;
     private readonly RecentList<string> _openedUrls = new(KeptRecords);
-    private readonly RecentList<string> _shares = new(KeptRecords);
+    private readonly RecentList<ShareRecord> _shares = new(KeptRecords);
+    private readonly RecentList<AdvertRecord> _adverts = new(KeptRecords);
+    private readonly RecentList<ReadRecord> _reads = new(KeptReads);
+    private readonly RecentList<LeaderboardRecord> _leaderboard = new(KeptRecords);
     private float _shakeLeft;
     private DateTime _simulatedClock;
     private bool _clockSimulated;
@@ -47,9 +50,15 @@ public class Device
     public RandomSource Random { get; }
 
     /// <summary>The version text the game shows and compares.</summary>
-    public virtual string AppVersion => "1.0";
+    public string AppVersion { get; set; } = "1.0";
 
-    public virtual PlatformKind Platform => PlatformKind.Desktop;
+    public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+
+    /// <summary>
+    /// The app's own cache folder for files it may lose (a shared screenshot); null when the host
+    /// has none. Never a folder other users can write to.
+    /// </summary>
+    public string? CacheFolder { get; set; }
 
     /// <summary>Whether the internet is reachable (the hosts set it from the machine or the options).</summary>
     public bool IsOnline { get; set; } = true;
@@ -57,13 +66,29 @@ public class Device
     /// <summary>Vibrations asked for so far.</summary>
     public int Vibrations { get; private set; }
 
-    /// <summary>How many of the newest opened addresses and shares are kept.</summary>
+    /// <summary>How many of the newest opened addresses, shares, adverts and leaderboard submissions are kept.</summary>
     public const int KeptRecords = 200;
 
     /// <summary>The newest addresses opened (at most <see cref="KeptRecords"/>).</summary>
     public RecentList<string> OpenedUrls => _openedUrls;
-    /// <summary>The newest share requests (at most <see cref="KeptRecords"/>).</summary>
-    public RecentList<string> Shares => _shares;
+
+    /// <summary>The newest share sheets opened, with what they carried (at most <see cref="KeptRecords"/>).</summary>
+    public RecentList<ShareRecord> Shares => _shares;
+
+    /// <summary>The newest adverts shown, with how they ended (an outcome changes while its advert is on screen).</summary>
+    public RecentList<AdvertRecord> Adverts => _adverts;
+
+    /// <summary>The newest remote reads, with their outcomes; older ones are counted in <see cref="ReadsDropped"/>.</summary>
+    public RecentList<ReadRecord> Reads => _reads;
+
+    /// <summary>Remote reads left out of <see cref="Reads"/> to keep it short.</summary>
+    public long ReadsDropped => _reads.Dropped;
+
+    /// <summary>The newest leaderboard submissions (at most <see cref="KeptRecords"/>).</summary>
+    public RecentList<LeaderboardRecord> Leaderboard => _leaderboard;
+
+    /// <summary>How many remote reads <see cref="Reads"/> keeps: the home screen reads on every fixed step.</summary>
+    public const int KeptReads = 200;
 
     /// <summary>Hands an address to the system's browser; the host sets this. Null: record only.</summary>
     public Action<string>? UrlOpener { get; set; }
@@ -103,8 +128,27 @@ public class Device
         return true;
     }
 
-    /// <summary>Records a share request (the share panel shows it).</summary>
-    public void RecordShare(string description) => _shares.Add(description);
+    /// <summary>Records a share request. Main loop only, as the other records.</summary>
+    public void RecordShare(string file, string subject, string text) => _shares.Add(new ShareRecord(file, subject, text));
+
+    /// <summary>Records an advert put on screen; the service sets its outcome when it ends.</summary>
+    public AdvertRecord RecordAdvert(string kind, string unit)
+    {
+        var r = new AdvertRecord(kind, unit);
+        _adverts.Add(r);
+        return r;
+    }
+
+    /// <summary>Records a remote read as it starts; the service sets its outcome when it ends.</summary>
+    public ReadRecord RecordRead(string address)
+    {
+        var r = new ReadRecord(address);
+        _reads.Add(r);
+        return r;
+    }
+
+    /// <summary>Records a score submitted to a leaderboard.</summary>
+    public void RecordLeaderboard(string board, long value) => _leaderboard.Add(new LeaderboardRecord(board, value));
 
     // ---------------------------------------------------------------- wall clock
 
@@ -162,4 +206,33 @@ public class Device
 
     /// <summary>The culture used for texts and numbers the player sees and the game stores.</summary>
     public CultureInfo Culture { get; set; } = CultureInfo.CurrentCulture;
+}
+
+/// <summary>A share sheet as the state dump lists it.</summary>
+public sealed record ShareRecord(string File, string Subject, string Text);
+
+/// <summary>A submitted leaderboard score as the state dump lists it.</summary>
+public sealed record LeaderboardRecord(string Board, long Value);
+
+/// <summary>An advert shown: its kind, its unit and how it ended ("showing" while on screen).</summary>
+public sealed class AdvertRecord
+{
+    internal AdvertRecord(string kind, string unit)
+    {
+        Kind = kind;
+        Unit = unit;
+    }
+
+    public string Kind { get; }
+    public string Unit { get; }
+    public string Outcome { get; set; } = "showing";
+}
+
+/// <summary>A remote read: the address read and how it ended ("reading" while under way).</summary>
+public sealed class ReadRecord
+{
+    internal ReadRecord(string address) { Address = address; }
+
+    public string Address { get; }
+    public string Outcome { get; set; } = "reading";
 }

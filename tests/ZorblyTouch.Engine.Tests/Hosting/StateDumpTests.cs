@@ -26,8 +26,11 @@ public class StateDumpTests
         for (int i = 0; i < Device.KeptRecords + Extra; i++)
         {
             engine.Device.OpenUrl("https://example.com/" + i);
-            engine.Device.RecordShare("share " + i);
+            engine.Device.RecordShare("shot.png", "subject", "share " + i);
+            engine.Device.RecordAdvert("interstitial", "unit " + i);
+            engine.Device.RecordLeaderboard("best", i);
         }
+        for (int i = 0; i < Device.KeptReads + Extra; i++) engine.Device.RecordRead("https://example.com/record/" + i);
         long linesBefore = engine.Log.LinesWritten;
         for (int i = 0; i < Log.KeptLines + Extra; i++) engine.Log.Write("line " + i);
 
@@ -59,6 +62,13 @@ public class StateDumpTests
         Assert.Equal(Extra, device.GetProperty("openedUrlsDropped").GetInt64());
         Assert.Equal(Device.KeptRecords, device.GetProperty("shares").GetArrayLength());
         Assert.Equal(Extra, device.GetProperty("sharesDropped").GetInt64());
+        Assert.Equal($"share {Device.KeptRecords + Extra - 1}", device.GetProperty("shares").EnumerateArray().Last().GetProperty("text").GetString());
+        foreach (var (list, kept) in new[] { ("adverts", Device.KeptRecords), ("reads", Device.KeptReads), ("leaderboard", Device.KeptRecords) })
+        {
+            Assert.Equal(kept, device.GetProperty(list).GetArrayLength());
+            Assert.Equal(Extra, device.GetProperty(list + "Dropped").GetInt64());
+        }
+        Assert.Equal(Device.KeptRecords + Extra - 1, device.GetProperty("leaderboard").EnumerateArray().Last().GetProperty("value").GetInt64());
     }
 
     [Fact]
@@ -74,7 +84,10 @@ public class StateDumpTests
         engine.Log.Write("hello log");
         engine.Device.Vibrate();
         engine.Device.OpenUrl("https://example.com/x");
-        engine.Device.RecordShare("a score");
+        engine.Device.RecordShare("/cache/shot.png", "Subject", "two\nlines");
+        engine.Device.RecordAdvert("interstitial", "unit-1").Outcome = "closed";
+        engine.Device.RecordRead("file:///record.json").Outcome = "ok";
+        engine.Device.RecordLeaderboard("HighScore", 5_000_000_000L);
 
         int code = new HeadlessHost(engine, ProbeGame.Scene).Run(Script.Parse($"""
             clock 2024-05-01T12:00:00
@@ -109,7 +122,19 @@ public class StateDumpTests
         var device = root.GetProperty("device");
         Assert.Equal(1, device.GetProperty("vibrations").GetInt32());
         Assert.Equal("https://example.com/x", Assert.Single(device.GetProperty("openedUrls").EnumerateArray()).GetString());
-        Assert.Equal("a score", Assert.Single(device.GetProperty("shares").EnumerateArray()).GetString());
+        var share = Assert.Single(device.GetProperty("shares").EnumerateArray());
+        Assert.Equal(("/cache/shot.png", "Subject", "two\nlines"),
+            (share.GetProperty("file").GetString(), share.GetProperty("subject").GetString(), share.GetProperty("text").GetString()));
+        var advert = Assert.Single(device.GetProperty("adverts").EnumerateArray());
+        Assert.Equal(("interstitial", "unit-1", "closed"),
+            (advert.GetProperty("kind").GetString(), advert.GetProperty("unit").GetString(), advert.GetProperty("outcome").GetString()));
+        var read = Assert.Single(device.GetProperty("reads").EnumerateArray());
+        Assert.Equal(("file:///record.json", "ok"), (read.GetProperty("address").GetString(), read.GetProperty("outcome").GetString()));
+        // Nothing was let go, so no list says it was.
+        foreach (var counts in new[] { root, device })
+            Assert.DoesNotContain(counts.EnumerateObject(), p => p.Name.EndsWith("Dropped"));
+        var score = Assert.Single(device.GetProperty("leaderboard").EnumerateArray());
+        Assert.Equal(("HighScore", 5_000_000_000L), (score.GetProperty("board").GetString(), score.GetProperty("value").GetInt64()));
 
         var objects = root.GetProperty("objects").EnumerateArray().ToArray();
         Assert.Equal(["Main Camera", "Canvas", "Target", "Hidden", "Probe"], objects.Select(o => o.GetProperty("name").GetString()));
