@@ -74,7 +74,8 @@ public static class Soak
             bool sceneChanged = !ReferenceEquals(scene, lastScene);
             // Memory is weighed as the home screen opens, about once a simulated minute, so every
             // weighing finds the same scene rather than whatever run or panel was on screen; an
-            // hour's figure is the median of its weighings, as the resource caches come and go.
+            // hour's figure is the least of its weighings: the floor the memory comes back to, which a
+            // leak raises hour by hour, while buffers the runtime keeps in hand for a while come and go.
             if ((sampleDue || measureDue) && sceneChanged && scene == GameSetup.FirstScene)
             {
                 sampleDue = false;
@@ -115,7 +116,9 @@ public static class Soak
         }
         if (measureDue || hour == 0)
         {
-            weights.Weigh();
+            // The last hour ended in whatever scene was on screen: weighed there only if the home
+            // screen never opened during it.
+            if (weights.Count == 0) weights.Weigh();
             MeasureHour(result, ++hour, engine, host, session, weights, eachHour);
         }
         result.Frames = frames;
@@ -165,7 +168,7 @@ public static class Soak
     private static void MeasureHour(SoakResult result, int hour, GameEngine engine, HeadlessHost host, HostSession session, Weights weights,
         Action<SoakHour>? eachHour)
     {
-        var (managed, workingSet) = weights.TakeMedians();
+        var (managed, workingSet) = weights.TakeFloors();
         var h = new SoakHour(hour, managed, workingSet, engine.Log.Count, engine.Audio.Played.Count, engine.SceneLoads.Count,
             host.Audio.Calls.Count, engine.Device.OpenedUrls.Count, FileBytes(Path.Combine(session.DataDir, DataPaths.LogFileName)));
         result.Hours.Add(h);
@@ -177,6 +180,8 @@ public static class Soak
     {
         private readonly List<long> _managed = new(), _workingSet = new();
 
+        public int Count => _managed.Count;
+
         public void Weigh()
         {
             // After a full compacting collection that hands free memory back to the system, so the
@@ -187,19 +192,15 @@ public static class Soak
             _workingSet.Add(me.WorkingSet64);
         }
 
-        public (long Managed, long WorkingSet) TakeMedians()
+        public (long Managed, long WorkingSet) TakeFloors()
         {
-            var medians = (Median(_managed), Median(_workingSet));
+            var floors = (Floor(_managed), Floor(_workingSet));
             _managed.Clear();
             _workingSet.Clear();
-            return medians;
+            return floors;
         }
 
-        private static long Median(List<long> values)
-        {
-            values.Sort();
-            return values.Count == 0 ? 0 : values[values.Count / 2];
-        }
+        private static long Floor(List<long> values) => values.Count == 0 ? 0 : values.Min();
     }
 
     private static long FileBytes(string path)
