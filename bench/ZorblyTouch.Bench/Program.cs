@@ -8,6 +8,7 @@ using ZorblyTouch.Game;
 // Benchmarks of the real game on the headless loop. Each prints one JSON object of figures.
 //   endless --minutes M   hold a finger in "PlayScene" for M simulated minutes
 //   render                the window's drawing against bare raylib (RenderBench.cs)
+//   soak --hours N        random input across home and runs for N simulated hours (Soak.cs)
 return Bench.Run(args);
 
 static class Bench
@@ -17,9 +18,10 @@ static class Bench
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "soak") return SoakBench(args[1..]);
         if (args.Length == 0 || args[0] != "endless")
         {
-            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high] [--level L] [--shots DIR]");
+            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high] [--level L] [--shots DIR] | soak [--hours N] [--seed S] [--warmup H] [--data-dir DIR]");
             return 2;
         }
         double minutes = 10;
@@ -32,6 +34,98 @@ static class Bench
             else { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
         }
         return Endless(minutes, keepCollider, noCourse);
+    }
+
+    private static int SoakBench(string[] args)
+    {
+        double hours = 10, warmup = 1;
+        int seed = 1;
+        string? keep = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--hours" && i + 1 < args.Length) hours = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--data-dir" && i + 1 < args.Length) keep = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
+        }
+        // A folder of its own, removed afterwards, unless --data-dir names one to keep for a look.
+        string data = keep ?? Path.Combine(Path.GetTempPath(), "zorbly-soak-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            var r = ZorblyTouch.Bench.Soak.Run(hours, seed, data, AssetsDir(), h =>
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"hour {h.Hour}: managed {h.ManagedBytes / 1048576.0:F1} MiB, working set {h.WorkingSetBytes / 1048576.0:F1} MiB, log {h.LogLines}, sounds {h.Sounds}, scenes {h.SceneLoads}, audio calls {h.AudioCalls}, urls {h.OpenedUrls}, log file {h.LogFileBytes / 1024} KiB")),
+                warmup);
+            using var stdout = Console.OpenStandardOutput();
+            using var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true });
+            w.WriteStartObject();
+            w.WriteString("benchmark", "soak");
+            w.WriteNumber("simulatedHours", hours);
+            w.WriteNumber("warmupHours", warmup);
+            w.WriteNumber("seed", seed);
+            w.WriteNumber("frames", r.Frames);
+            w.WriteNumber("wallSeconds", Math.Round(sw.Elapsed.TotalSeconds, 1));
+            w.WriteNumber("taps", r.Taps);
+            w.WriteNumber("runs", r.Runs);
+            w.WriteStartObject("sceneVisits");
+            foreach (var (name, count) in r.Visits) w.WriteNumber(name, count);
+            w.WriteEndObject();
+            w.WriteString("finalScene", r.FinalScene);
+            w.WriteNumber("exceptions", r.Exceptions);
+            WriteList(w, "firstExceptions", r.FirstExceptions);
+            w.WriteNumber("peakWorkingSetMiB", Math.Round(r.PeakWorkingSetBytes / 1048576.0, 1));
+            w.WriteStartArray("hours");
+            foreach (var h in r.Hours)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("hour", h.Hour);
+                w.WriteNumber("managedMiB", Math.Round(h.ManagedBytes / 1048576.0, 2));
+                w.WriteNumber("workingSetMiB", Math.Round(h.WorkingSetBytes / 1048576.0, 1));
+                w.WriteNumber("logLines", h.LogLines);
+                w.WriteNumber("sounds", h.Sounds);
+                w.WriteNumber("sceneLoads", h.SceneLoads);
+                w.WriteNumber("audioCalls", h.AudioCalls);
+                w.WriteNumber("logFileBytes", h.LogFileBytes);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            if (r.Hours.Count >= 2)
+            {
+                // Flat memory: the last hour's live managed heap against the first's.
+                double first = r.Hours[0].ManagedBytes, last = r.Hours[^1].ManagedBytes;
+                w.WriteNumber("managedLastOverFirst", Math.Round(last / first, 3));
+                w.WriteNumber("workingSetLastOverFirst", Math.Round(r.Hours[^1].WorkingSetBytes / (double)r.Hours[0].WorkingSetBytes, 3));
+            }
+            w.WriteStartObject("kept");
+            w.WriteNumber("logLines", r.KeptLogLines);
+            w.WriteNumber("logLinesDropped", r.DroppedLogLines);
+            w.WriteNumber("sounds", r.KeptSounds);
+            w.WriteNumber("soundsDropped", r.DroppedSounds);
+            w.WriteNumber("sceneLoads", r.KeptSceneLoads);
+            w.WriteNumber("sceneLoadsDropped", r.DroppedSceneLoads);
+            w.WriteNumber("audioCalls", r.KeptAudioCalls);
+            w.WriteNumber("logFileBytes", r.LogFileBytes);
+            w.WriteNumber("logFilesBytes", r.LogFilesBytes);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.Flush();
+            Console.WriteLine();
+            return r.Exceptions == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (keep is null)
+                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void WriteList(Utf8JsonWriter w, string name, List<string> items)
+    {
+        w.WriteStartArray(name);
+        foreach (var s in items) w.WriteStringValue(s);
+        w.WriteEndArray();
     }
 
     private sealed class Figures

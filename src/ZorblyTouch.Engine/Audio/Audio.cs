@@ -100,7 +100,7 @@ public readonly record struct SoundRecord(string Clip, double Time);
 public sealed class AudioSystem
 {
     private readonly GameEngine _engine;
-    private readonly List<SoundRecord> _played = new();
+    private readonly RecentList<SoundRecord> _played = new(KeptSounds);
     private int _nextVoice;
     private readonly List<AudioSource> _voices = new();
 
@@ -108,8 +108,11 @@ public sealed class AudioSystem
 
     public IAudioBackend Backend { get; set; } = new SilentAudioBackend();
 
-    /// <summary>Every one-shot and every source start so far, in order.</summary>
-    public IReadOnlyList<SoundRecord> Played => _played;
+    /// <summary>How many of the newest sounds <see cref="Played"/> keeps.</summary>
+    public const int KeptSounds = 1000;
+
+    /// <summary>The newest one-shots and source starts (at most <see cref="KeptSounds"/>), oldest first; older ones are counted as dropped.</summary>
+    public RecentList<SoundRecord> Played => _played;
 
     internal void PlayOneShot(AudioClip clip, float volume)
     {

@@ -47,7 +47,7 @@ public sealed class GameEngine
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(GameObject obj, double at)> _delayedDestroy = new();
-    private readonly List<SceneLoadRecord> _sceneLoads = new();
+    private readonly RecentList<SceneLoadRecord> _sceneLoads = new(KeptSceneLoads);
     private readonly List<Component> _scratch = new();
     private readonly List<IModalLayer> _modals = new();
     private int _building;
@@ -81,8 +81,11 @@ public sealed class GameEngine
     /// <summary>The scene on screen; null before the first load.</summary>
     public Scene? ActiveScene { get; private set; }
 
-    /// <summary>Every scene loaded so far, with the game time of its load.</summary>
-    public IReadOnlyList<SceneLoadRecord> SceneLoads => _sceneLoads;
+    /// <summary>How many of the newest scene loads <see cref="SceneLoads"/> keeps.</summary>
+    public const int KeptSceneLoads = 500;
+
+    /// <summary>The newest scene loads (at most <see cref="KeptSceneLoads"/>), with the game time of each; older ones are counted as dropped.</summary>
+    public RecentList<SceneLoadRecord> SceneLoads => _sceneLoads;
 
     /// <summary>True once a quit was requested (by the game or the host).</summary>
     public bool QuitRequested { get; private set; }

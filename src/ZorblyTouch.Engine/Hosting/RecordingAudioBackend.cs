@@ -7,19 +7,22 @@ public enum AudioCallKind : byte { OneShot, StartVoice, StopVoice }
 public readonly record struct AudioCall(AudioCallKind Kind, string? Clip, int Voice, bool Loop, float Volume);
 
 /// <summary>
-/// Keeps every call it gets and passes it on to another backend, if any: the headless host records
+/// Keeps the calls it gets (the newest ones) and passes it on to another backend, if any: the headless host records
 /// only, a scripted window plays and records.
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
     private readonly IAudioBackend? _inner;
-    private readonly List<AudioCall> _calls = new();
+    private readonly RecentList<AudioCall> _calls = new(KeptCalls);
 
     /// <summary>Records, and forwards to <paramref name="inner"/> when given.</summary>
     public RecordingAudioBackend(IAudioBackend? inner = null) { _inner = inner; }
 
-    /// <summary>Every call so far, in order.</summary>
-    public IReadOnlyList<AudioCall> Calls => _calls;
+    /// <summary>How many of the newest calls <see cref="Calls"/> keeps.</summary>
+    public const int KeptCalls = 2000;
+
+    /// <summary>The newest calls (at most <see cref="KeptCalls"/>), oldest first.</summary>
+    public RecentList<AudioCall> Calls => _calls;
 
     public void PlayOneShot(AudioClip clip, float volume)
     {

@@ -5,7 +5,12 @@ using System.Text.Json;
 
 namespace ZorblyTouch.Engine;
 
-/// <summary>The engine's state as one JSON object: scene, clocks, store, log, sounds, device and the object tree.</summary>
+/// <summary>
+/// The engine's state as one JSON object: scene, clocks, store, log, sounds, device and the object tree.
+/// The lists of what happened (scene loads, log lines, sounds, opened addresses, shares, adverts,
+/// remote reads, leaderboard submissions) hold the newest entries the engine keeps; once a list
+/// has let older entries go, it is followed by their count ("scenesDropped", "logDropped", ...).
+/// </summary>
 public static class StateDump
 {
     private static readonly JsonWriterOptions Options = new()
@@ -44,6 +49,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        WriteDropped(w, "scenesDropped", engine.SceneLoads.Dropped);
 
         w.WriteStartObject("prefs");
         foreach (var (key, i, text) in engine.Prefs.Entries())
@@ -53,9 +59,11 @@ public static class StateDump
         }
         w.WriteEndObject();
 
+        var lines = engine.Log.Snapshot(out long dropped);
         w.WriteStartArray("log");
-        foreach (var line in engine.Log.Lines) w.WriteStringValue(line);
+        foreach (var line in lines) w.WriteStringValue(line);
         w.WriteEndArray();
+        WriteDropped(w, "logDropped", dropped);
 
         w.WriteStartArray("sounds");
         foreach (var s in engine.Audio.Played)
@@ -66,6 +74,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        WriteDropped(w, "soundsDropped", engine.Audio.Played.Dropped);
 
         var d = engine.Device;
         w.WriteStartObject("device");
@@ -81,6 +90,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        WriteDropped(w, "sharesDropped", d.Shares.Dropped);
         w.WriteStartArray("adverts");
         foreach (var a in d.Adverts)
         {
@@ -91,6 +101,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        WriteDropped(w, "advertsDropped", d.Adverts.Dropped);
         w.WriteStartArray("reads");
         foreach (var r in d.Reads)
         {
@@ -100,7 +111,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        if (d.ReadsDropped > 0) w.WriteNumber("readsDropped", d.ReadsDropped);
+        WriteDropped(w, "readsDropped", d.ReadsDropped);
         w.WriteStartArray("leaderboard");
         foreach (var l in d.Leaderboard)
         {
@@ -110,6 +121,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        WriteDropped(w, "leaderboardDropped", d.Leaderboard.Dropped);
         w.WriteEndObject();
 
         w.WriteStartArray("objects");
@@ -120,11 +132,18 @@ public static class StateDump
         w.WriteEndObject();
     }
 
-    private static void WriteStrings(Utf8JsonWriter w, string name, IReadOnlyList<string> items)
+    private static void WriteStrings(Utf8JsonWriter w, string name, RecentList<string> items)
     {
         w.WriteStartArray(name);
         foreach (var s in items) w.WriteStringValue(s);
         w.WriteEndArray();
+        WriteDropped(w, name + "Dropped", items.Dropped);
+    }
+
+    // Only a list that has let entries go says so: a short run's dump reads as it always did.
+    private static void WriteDropped(Utf8JsonWriter w, string name, long dropped)
+    {
+        if (dropped > 0) w.WriteNumber(name, dropped);
     }
 
     private static void WriteObject(Utf8JsonWriter w, GameObject o)

@@ -32,11 +32,11 @@ public class Device
 {
     private readonly Log _log;
     private GameEngine? _engine;
-    private readonly List<string> _openedUrls = new();
-    private readonly List<ShareRecord> _shares = new();
-    private readonly List<AdvertRecord> _adverts = new();
-    private readonly List<ReadRecord> _reads = new();
-    private readonly List<LeaderboardRecord> _leaderboard = new();
+    private readonly RecentList<string> _openedUrls = new(KeptRecords);
+    private readonly RecentList<ShareRecord> _shares = new(KeptRecords);
+    private readonly RecentList<AdvertRecord> _adverts = new(KeptRecords);
+    private readonly RecentList<ReadRecord> _reads = new(KeptReads);
+    private readonly RecentList<LeaderboardRecord> _leaderboard = new(KeptRecords);
     private float _shakeLeft;
     private DateTime _simulatedClock;
     private bool _clockSimulated;
@@ -66,22 +66,26 @@ public class Device
     /// <summary>Vibrations asked for so far.</summary>
     public int Vibrations { get; private set; }
 
-    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+    /// <summary>How many of the newest opened addresses, shares, adverts and leaderboard submissions are kept.</summary>
+    public const int KeptRecords = 200;
 
-    /// <summary>Every share sheet opened, with what it carried.</summary>
-    public IReadOnlyList<ShareRecord> Shares => _shares;
+    /// <summary>The newest addresses opened (at most <see cref="KeptRecords"/>).</summary>
+    public RecentList<string> OpenedUrls => _openedUrls;
 
-    /// <summary>Every advert shown, with how it ended (its outcome changes while it is on screen).</summary>
-    public IReadOnlyList<AdvertRecord> Adverts => _adverts;
+    /// <summary>The newest share sheets opened, with what they carried (at most <see cref="KeptRecords"/>).</summary>
+    public RecentList<ShareRecord> Shares => _shares;
+
+    /// <summary>The newest adverts shown, with how they ended (an outcome changes while its advert is on screen).</summary>
+    public RecentList<AdvertRecord> Adverts => _adverts;
 
     /// <summary>The newest remote reads, with their outcomes; older ones are counted in <see cref="ReadsDropped"/>.</summary>
-    public IReadOnlyList<ReadRecord> Reads => _reads;
+    public RecentList<ReadRecord> Reads => _reads;
 
     /// <summary>Remote reads left out of <see cref="Reads"/> to keep it short.</summary>
-    public long ReadsDropped { get; private set; }
+    public long ReadsDropped => _reads.Dropped;
 
-    /// <summary>Every leaderboard submission.</summary>
-    public IReadOnlyList<LeaderboardRecord> Leaderboard => _leaderboard;
+    /// <summary>The newest leaderboard submissions (at most <see cref="KeptRecords"/>).</summary>
+    public RecentList<LeaderboardRecord> Leaderboard => _leaderboard;
 
     /// <summary>How many remote reads <see cref="Reads"/> keeps: the home screen reads on every fixed step.</summary>
     public const int KeptReads = 200;
@@ -139,11 +143,6 @@ public class Device
     public ReadRecord RecordRead(string address)
     {
         var r = new ReadRecord(address);
-        if (_reads.Count >= KeptReads)
-        {
-            _reads.RemoveAt(0);
-            ReadsDropped++;
-        }
         _reads.Add(r);
         return r;
     }

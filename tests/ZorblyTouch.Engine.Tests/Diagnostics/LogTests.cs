@@ -76,13 +76,28 @@ public sealed class LogTests : IDisposable
                 log.Write($"{t} {i}");
         });
 
+        // The file has every line; memory the newest ones, each thread's still in order.
+        log.Dispose();
+        string[] file = File.ReadAllLines(_folder.File(DataPaths.LogFileName)).Select(l => l[24..]).ToArray();
+        Assert.Equal(Threads * PerThread, file.Length);
+        AssertEachThreadInOrder(file, fromStart: true);
+
         IReadOnlyList<string> lines = log.Lines;
-        Assert.Equal(Threads * PerThread, lines.Count);
-        var next = new int[Threads];
-        foreach (string line in lines)
+        Assert.Equal(Log.KeptLines, lines.Count);
+        Assert.Equal(Threads * PerThread - Log.KeptLines, log.DroppedLines);
+        Assert.Equal(file[^Log.KeptLines..], lines);
+        AssertEachThreadInOrder(lines, fromStart: false);
+
+        static void AssertEachThreadInOrder(IReadOnlyList<string> lines, bool fromStart)
         {
-            int t = int.Parse(line.AsSpan(0, line.IndexOf(' ')));
-            Assert.Equal(next[t]++, int.Parse(line.AsSpan(line.IndexOf(' ') + 1)));
+            var next = new int?[Threads];
+            foreach (string line in lines)
+            {
+                int t = int.Parse(line.AsSpan(0, line.IndexOf(' ')));
+                int i = int.Parse(line.AsSpan(line.IndexOf(' ') + 1));
+                if (next[t] is not null || fromStart) Assert.Equal(next[t] ?? 0, i);
+                next[t] = i + 1;
+            }
         }
     }
 
@@ -90,7 +105,7 @@ public sealed class LogTests : IDisposable
     public void Writing_a_constant_line_does_not_allocate_beyond_list_growth()
     {
         using var log = new Log();
-        for (int i = 0; i < 1025; i++) // capacity is now 2048, so the next writes cannot grow it
+        for (int i = 0; i < Log.KeptLines; i++) // the kept lines are full, so the next writes reuse their room
             log.Write("warm");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -99,6 +114,44 @@ public sealed class LogTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+    }
+
+    // A game left running for days: the file is capped, the lines before the cap go to ".1", and
+    // between the two files nothing of the newest stretch is missing.
+    [Theory]
+    [InlineData("runs past the cap", 0, null)]
+    [InlineData("a full file left by the last run", 4096, null)]
+    [InlineData("a directory in the way of the older file", 0, "directory")]
+    public void The_file_is_capped_and_the_full_one_set_aside(string why, int leftBytes, string? olderInTheWay)
+    {
+        const long Cap = 4096;
+        string path = _folder.File(DataPaths.LogFileName);
+        string older = path + Log.OlderFileSuffix;
+        if (leftBytes > 0) File.WriteAllText(path, new string('x', leftBytes - 1) + "\n");
+        if (olderInTheWay is not null) Directory.CreateDirectory(Path.Combine(older, "inside"));
+
+        using (var log = new Log(path, maxFileBytes: Cap))
+            for (int i = 0; i < 1000; i++)
+                log.Write("line " + i);
+
+        string[] current = ReadShared(path);
+        Assert.True(new FileInfo(path).Length <= Cap, $"{why}: the file has {new FileInfo(path).Length} bytes");
+        Assert.Equal("line 999", Stamped.Match(current[^1]).Groups[1].Value);
+        var bare = current.Select(l => Stamped.Match(l).Groups[1].Value).ToArray();
+        if (olderInTheWay is null)
+        {
+            Assert.Equal($"log: the earlier lines are in {DataPaths.LogFileName}{Log.OlderFileSuffix}", bare[0]);
+            Assert.True(new FileInfo(older).Length <= Cap, $"{why}: the older file has {new FileInfo(older).Length} bytes");
+            // The older file ends with the line just before the current file's first.
+            int first = int.Parse(bare[1]["line ".Length..]);
+            string lastOlder = ReadShared(older)[^1];
+            Assert.Equal($"line {first - 1}", Stamped.Match(lastOlder).Groups[1].Value);
+        }
+        else
+        {
+            Assert.Contains("could not set the full log aside", bare[0]);
+            Assert.True(Directory.Exists(older), "what was in the way is left alone");
+        }
     }
 }
 
@@ -166,4 +219,5 @@ public sealed class LogConsoleTests : IDisposable
         Assert.Equal(["still here"], log!.Lines.Skip(1));
         Assert.Contains(path, log.Lines[0]);
     }
+
 }

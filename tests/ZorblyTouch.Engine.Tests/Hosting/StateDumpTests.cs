@@ -4,6 +4,73 @@ namespace ZorblyTouch.Engine.Tests.Hosting;
 
 public class StateDumpTests
 {
+    // Hours of play must not grow the records without end: each keeps its newest entries, and the
+    // dump says how many older ones it no longer has.
+    [Fact]
+    public void Long_play_keeps_the_newest_of_each_record_and_the_dump_counts_what_went()
+    {
+        var game = new ProbeGame();
+        var engine = new GameEngine(new EngineOptions { Log = new Log(), Seed = 1 });
+        game.Register(engine);
+        var host = new HeadlessHost(engine, ProbeGame.Scene);
+        const int Extra = 7;
+        for (int i = 0; i < GameEngine.KeptSceneLoads + Extra; i++)
+        {
+            engine.LoadScene(i % 2 == 0 ? ProbeGame.Scene : ProbeGame.OtherScene);
+            engine.ApplyPendingSceneLoad();
+        }
+        engine.LoadScene(ProbeGame.Scene);
+        engine.ApplyPendingSceneLoad();
+        var source = engine.Find("Play")!.GetComponent<AudioSource>()!;
+        for (int i = 0; i < AudioSystem.KeptSounds + Extra; i++) source.PlayOneShot(ProbeGame.Click);
+        for (int i = 0; i < Device.KeptRecords + Extra; i++)
+        {
+            engine.Device.OpenUrl("https://example.com/" + i);
+            engine.Device.RecordShare("shot.png", "subject", "share " + i);
+            engine.Device.RecordAdvert("interstitial", "unit " + i);
+            engine.Device.RecordLeaderboard("best", i);
+        }
+        for (int i = 0; i < Device.KeptReads + Extra; i++) engine.Device.RecordRead("https://example.com/record/" + i);
+        long linesBefore = engine.Log.LinesWritten;
+        for (int i = 0; i < Log.KeptLines + Extra; i++) engine.Log.Write("line " + i);
+
+        Assert.Equal(GameEngine.KeptSceneLoads, engine.SceneLoads.Count);
+        Assert.Equal(AudioSystem.KeptSounds, engine.Audio.Played.Count);
+        Assert.Equal(Log.KeptLines, engine.Log.Count);
+
+        var stream = new MemoryStream();
+        StateDump.Write(engine, stream);
+        using var doc = JsonDocument.Parse(stream.ToArray());
+        var root = doc.RootElement;
+        var scenes = root.GetProperty("scenes").EnumerateArray().ToArray();
+        Assert.Equal(GameEngine.KeptSceneLoads, scenes.Length);
+        Assert.Equal(Extra + 1, root.GetProperty("scenesDropped").GetInt64());
+        Assert.Equal(ProbeGame.Scene, scenes[^1].GetProperty("name").GetString());
+
+        var log = root.GetProperty("log").EnumerateArray().Select(l => l.GetString()).ToArray();
+        Assert.Equal(Log.KeptLines, log.Length);
+        Assert.Equal($"line {Log.KeptLines + Extra - 1}", log[^1]);
+        Assert.Equal($"line {Extra}", log[0]);
+        Assert.Equal(linesBefore + Extra, root.GetProperty("logDropped").GetInt64());
+
+        Assert.Equal(AudioSystem.KeptSounds, root.GetProperty("sounds").GetArrayLength());
+        Assert.Equal(Extra, root.GetProperty("soundsDropped").GetInt64());
+
+        var device = root.GetProperty("device");
+        Assert.Equal($"https://example.com/{Device.KeptRecords + Extra - 1}", device.GetProperty("openedUrls").EnumerateArray().Last().GetString());
+        Assert.Equal(Device.KeptRecords, device.GetProperty("openedUrls").GetArrayLength());
+        Assert.Equal(Extra, device.GetProperty("openedUrlsDropped").GetInt64());
+        Assert.Equal(Device.KeptRecords, device.GetProperty("shares").GetArrayLength());
+        Assert.Equal(Extra, device.GetProperty("sharesDropped").GetInt64());
+        Assert.Equal($"share {Device.KeptRecords + Extra - 1}", device.GetProperty("shares").EnumerateArray().Last().GetProperty("text").GetString());
+        foreach (var (list, kept) in new[] { ("adverts", Device.KeptRecords), ("reads", Device.KeptReads), ("leaderboard", Device.KeptRecords) })
+        {
+            Assert.Equal(kept, device.GetProperty(list).GetArrayLength());
+            Assert.Equal(Extra, device.GetProperty(list + "Dropped").GetInt64());
+        }
+        Assert.Equal(Device.KeptRecords + Extra - 1, device.GetProperty("leaderboard").EnumerateArray().Last().GetProperty("value").GetInt64());
+    }
+
     [Fact]
     public void Dump_holds_the_state_in_its_documented_shape()
     {
@@ -63,7 +130,9 @@ public class StateDumpTests
             (advert.GetProperty("kind").GetString(), advert.GetProperty("unit").GetString(), advert.GetProperty("outcome").GetString()));
         var read = Assert.Single(device.GetProperty("reads").EnumerateArray());
         Assert.Equal(("file:///record.json", "ok"), (read.GetProperty("address").GetString(), read.GetProperty("outcome").GetString()));
-        Assert.False(device.TryGetProperty("readsDropped", out _));
+        // Nothing was let go, so no list says it was.
+        foreach (var counts in new[] { root, device })
+            Assert.DoesNotContain(counts.EnumerateObject(), p => p.Name.EndsWith("Dropped"));
         var score = Assert.Single(device.GetProperty("leaderboard").EnumerateArray());
         Assert.Equal(("HighScore", 5_000_000_000L), (score.GetProperty("board").GetString(), score.GetProperty("value").GetInt64()));
 

@@ -63,6 +63,59 @@ public class OscillatingMoverTests
         Near.Equal(new Vector3(1f, 2f, 0f), m.pos, 1e-6f);
     }
 
+    // Turned obstacles, wobble on: the travel and the wobble follow the object's own axes, and the
+    // wobble follows the game clock. Wide bounds keep every row from turning.
+    public static TheoryData<string, bool, float, int> TurnedCases => new()
+    {
+        { "Mover across, turned 30", false, 30f, 17 },
+        { "Mover across, turned -120", false, -120f, 5 },
+        { "Mover upward, turned 30", true, 30f, 17 },
+        { "Mover upward, turned 90", true, 90f, 3 },
+        { "SinusoidalMove, unturned, first frame", false, 0f, 1 },
+        { "SinusoidalMove, unturned", false, 0f, 17 },
+        { "SinusoidalMove, turned 30", false, 30f, 17 },
+        { "SinusoidalMove, turned 75", false, 75f, 9 },
+    };
+
+    [Theory, MemberData(nameof(TurnedCases))]
+    public void A_turned_obstacle_travels_and_wobbles_along_its_own_axes_on_the_game_clock(string why, bool onY, float rotation, int frames)
+    {
+        Vector3 start = new(0.5f, 100f, 0f);
+        bool sine = why.StartsWith("SinusoidalMove");
+        GameObject t = null!;
+        using var s = new Stage(sc =>
+        {
+            var o = Stage.Make(sc, "Bar", start);
+            o.rotation = rotation;
+            t = o;
+            if (sine)
+            {
+                var m = o.AddComponent<SinusoidalMove>();
+                m.frequency = 7f;
+                m.magnitude = 0.5f;
+            }
+            else
+            {
+                var m = o.AddComponent<Mover>();
+                m.frequency = 7f;
+                m.magnitude = 0.5f;
+                m.isMoveOnY = onY;
+                m.Xpos = 100f;
+                m.Ypos = 100f;
+            }
+        });
+        s.Frames(frames);
+
+        float r = rotation * MathF.PI / 180f;
+        var right = new Vector3(MathF.Cos(r), MathF.Sin(r), 0f);
+        var up = new Vector3(-MathF.Sin(r), MathF.Cos(r), 0f);
+        var travel = onY ? up : right;
+        var across = onY ? right : up;
+        float wobble = MathF.Sin(Stage.TimeAfter(frames) * 7f) * 0.5f;
+        var expected = start + travel * (frames * Stage.Dt * 5f) + across * wobble;
+        Assert.True(Vector3.Distance(expected, t.position) < 2e-3f, $"{why}: at {t.position}, expected {expected}");
+    }
+
     [Fact]
     public void Movers_with_the_same_frequency_wobble_in_step_whatever_their_creation_time()
     {

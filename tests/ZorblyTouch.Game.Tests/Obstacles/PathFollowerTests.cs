@@ -118,4 +118,68 @@ public class PathFollowerTests
         Near.Equal(new Vector3(expectedX, 0f, 0f), f.transform.position);
         Assert.Equal(expectedIndex, f.index);
     }
+
+    // Both followers arrive when the three-dimensional distance is below 0.1, not at it: the
+    // rider is put at a set offset from the point it heads for and moves 0.01 a frame.
+    public static TheoryData<string, Vector3, bool> ArrivalCases => new()
+    {
+        { "just inside", new(0.099f, 0f, 0f), true },
+        { "exactly at 0.1", new(0.1f, 0f, 0f), false },
+        { "just outside", new(0.101f, 0f, 0f), false },
+        { "well outside", new(0.3f, 0f, 0f), false },
+        { "outside counting depth", new(0.06f, 0f, 0.081f), false },
+        { "inside counting depth", new(0.05f, 0f, 0.08f), true },
+    };
+
+    [Theory, MemberData(nameof(ArrivalCases))]
+    public void pathFolowers_moves_on_to_the_next_point_within_a_tenth(string why, Vector3 offset, bool arrives)
+    {
+        var next = new Vector3(0f, 5f, 0f);
+        GameObject o = null!;
+        using var s = new Stage(sc =>
+        {
+            var c = Stage.Make(sc, "Path", Vector3.Zero);
+            Stage.Make(sc, "Next", next, c);
+            o = Stage.Make(sc, "Rider", offset);
+            var p = o.AddComponent<pathFolowers>();
+            p.PathContainer = c;
+            p.MovementSpeed = 0.4f;
+        });
+        s.Frames(1);
+        var target = arrives ? next : Vector3.Zero;
+        var expected = offset + Vector3.Normalize(target - offset) * 0.01f;
+        Assert.True(Vector3.Distance(expected, o.position) < 1e-5f, $"{why}: at {o.position}, expected {expected}");
+    }
+
+    public static TheoryData<string, Vector3, bool> FollowerArrivalCases => new()
+    {
+        { "just inside", new(0.095f, 0f, 0f), true },
+        { "just outside", new(0.105f, 0f, 0f), false },
+        { "well outside", new(0.3f, 0f, 0f), false },
+        { "outside counting depth", new(0.06f, 0f, 0.085f), false },
+        { "inside counting depth", new(0.05f, 0f, 0.07f), true },
+    };
+
+    [Theory, MemberData(nameof(FollowerArrivalCases))]
+    public void pathFollower_turns_to_child_1_within_a_tenth_after_its_step(string why, Vector3 offset, bool arrives)
+    {
+        // The step comes first: the rider starts one step (0.01) farther out along the offset, so
+        // the step leaves it at the offset from child 0.
+        var p0 = new Vector3(1f, 0f, 0f);
+        GameObject p1 = null!;
+        pathFollower f = null!;
+        using var s = new Stage(sc =>
+        {
+            var parent = Stage.Make(sc, "Path", Vector3.Zero);
+            Stage.Make(sc, "P0", p0, parent);
+            p1 = Stage.Make(sc, "P1", new Vector3(0f, 5f, 0f), parent);
+            f = Stage.Make(sc, "Door", p0 + offset + Vector3.Normalize(offset) * 0.01f).AddComponent<pathFollower>();
+            f.pathParent = parent;
+            f.speed = 0.4f;
+        });
+        s.Frames(1);
+        Assert.True(Vector3.Distance(p0 + offset, f.transform.position) < 1e-5f, $"{why}: at {f.transform.position}");
+        Assert.True(arrives == (f.index == 1), $"{why}: index {f.index}");
+        Assert.True(arrives == (f.targetPoint == p1), $"{why}: heading for {f.targetPoint?.name}");
+    }
 }

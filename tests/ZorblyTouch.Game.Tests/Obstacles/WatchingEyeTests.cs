@@ -73,6 +73,19 @@ public class WatchingEyeTests
         }
     }
 
+    // Depth counts in the distance too (radius 4): only the avatar that is near in three dimensions is looked at.
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(2.5f, 1)]   // 3.9 away
+    [InlineData(3f, 0)]     // 4.24 away, though 3 across
+    public void LookAtEnemy_measures_the_distance_in_three_dimensions(float depth, int flag)
+    {
+        var e = new Eye();
+        using var s = Build(e, new Vector3(3f, 0f, depth), 4f, lookAt: true);
+        s.Frames(1);
+        Assert.Equal(flag, e.Obstacle.GetComponent<LookAtEnemy>()!.flag);
+    }
+
     [Fact]
     public void The_look_is_restarted_on_every_near_frame()
     {
@@ -89,6 +102,9 @@ public class WatchingEyeTests
         { new(4f, 0f, 0f), 60f },
         { new(0f, 5f, 0f), 12f },      // exactly 5 is not near: keeps the template's rotation
         { new(0f, 40f, 0f), 12f },
+        // Distance counts depth: 3 across but 4.5 deep is 5.4 away, not near.
+        { new(0f, 3f, 4.5f), 12f },
+        { new(0f, 3f, 3.5f), 150f },   // 4.6 away counting depth: near
     };
 
     [Theory, MemberData(nameof(GlanceCases))]
