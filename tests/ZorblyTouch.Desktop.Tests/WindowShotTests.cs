@@ -94,7 +94,22 @@ public class WindowShotTests
         }
     }
 
-    private static (int code, string stdout, string stderr) RunProgram(string display, params string[] args)
+    internal static (int code, string stdout, string stderr) RunProgram(string display, params string[] args)
+    {
+        using var p = StartProgram(display, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish its script");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program built next to the tests on <paramref name="display"/>, its output captured.</summary>
+    internal static Process StartProgram(string display, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ZorblyTouch.dll");
         Assert.True(File.Exists(dll), $"the program is not next to the tests: {dll}");
@@ -107,16 +122,7 @@ public class WindowShotTests
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not finish its script");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(info)!;
     }
 
     internal static string? FindOnPath(string name)
@@ -131,7 +137,7 @@ public class WindowShotTests
     }
 
     /// <summary>An Xvfb server on a display number nobody uses; stopped on dispose.</summary>
-    private sealed class XDisplay : IDisposable
+    internal sealed class XDisplay : IDisposable
     {
         private readonly Process _process;
 

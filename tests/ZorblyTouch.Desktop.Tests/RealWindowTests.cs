@@ -1,0 +1,84 @@
+using Xunit.Abstractions;
+
+namespace ZorblyTouch.Desktop.Tests;
+
+/// <summary>The interactive game in a window on a virtual display, played with a pointer as a player would.</summary>
+public class RealWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public RealWindowTests(ITestOutputHelper output) { _output = output; }
+
+    [Fact]
+    public async Task A_quick_click_starts_a_run_and_a_finger_held_outside_the_window_keeps_the_avatar_in_view()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? xvfb = WindowShotTests.FindOnPath("Xvfb");
+        if (xvfb == null)
+        {
+            const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
+            _output.WriteLine("skipped: " + why);
+            return;
+        }
+
+        string work = Path.Combine(Path.GetTempPath(), "zorbly-hand-" + Guid.NewGuid().ToString("N"));
+        using var display = WindowShotTests.XDisplay.Start(xvfb);
+        // Seed 1 leaves the left edge clear for the first seconds of the run.
+        using var game = WindowShotTests.StartProgram(display.Name, "--data-dir", work, "--seed", "1", "--offline");
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            using var hand = XPointer.Open(display.Name);
+            var window = hand.FindWindow("Zorbly Touch", TimeSpan.FromSeconds(60));
+            Assert.True(window != IntPtr.Zero, "the game's window never appeared");
+            var (x, y, w, h) = hand.Geometry(window);
+            int CanvasX(float cx) => x + (int)(cx * w / 540f);
+            int CanvasY(float cy) => y + (int)(cy * h / 960f);
+
+            // The home screen takes taps from 0.7 s after it opens. A press and release sent
+            // together fall between two frames: only a latched press starts the run.
+            Thread.Sleep(2500);
+            hand.MoveTo(CanvasX(270), CanvasY(700));
+            hand.Button(down: true);
+            hand.Button(down: false);
+            Thread.Sleep(1800);
+
+            hand.Button(down: true);
+            Thread.Sleep(150);
+            hand.MoveTo(x - 300, CanvasY(700));
+            for (int i = 1; i <= 6; i++)
+            {
+                Thread.Sleep(500);
+                var pixels = hand.Capture(window, out int cw, out int ch);
+                using (var f = File.Create($"/tmp/window-dbg{i}.ppm")) { var hdr = System.Text.Encoding.ASCII.GetBytes($"P6 {cw} {ch} 255\n"); f.Write(hdr); foreach (var px in pixels) { f.WriteByte((byte)(px >> 16)); f.WriteByte((byte)(px >> 8)); f.WriteByte((byte)px); } }
+                Assert.True(AvatarInView(pixels, cw, ch),
+                    $"after {i * 0.5:0.0} s with the pointer left of the window the avatar is not in the view (or the run never started)");
+            }
+            hand.Button(down: false);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            _output.WriteLine(await stderr + await stdout);
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // The avatar's white core: the only near-white pixels below the score at the top of a run.
+    private static bool AvatarInView(uint[] pixels, int width, int height)
+    {
+        int found = 0;
+        for (int y = height / 4; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                uint p = pixels[y * width + x];
+                if ((p >> 16 & 0xFF) >= 225 && (p >> 8 & 0xFF) >= 225 && (p & 0xFF) >= 225) found++;
+            }
+        }
+        return found >= 4;
+    }
+}
