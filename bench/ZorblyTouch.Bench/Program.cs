@@ -7,6 +7,7 @@ using ZorblyTouch.Game;
 
 // Benchmarks of the real game on the headless loop. Each prints one JSON object of figures.
 //   endless --minutes M   hold a finger in "PlayScene" for M simulated minutes
+//   render                the window's drawing against bare raylib (RenderBench.cs)
 return Bench.Run(args);
 
 static class Bench
@@ -15,9 +16,10 @@ static class Bench
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length == 0 || args[0] != "endless")
         {
-            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course]");
+            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high]");
             return 2;
         }
         double minutes = 10;
@@ -34,7 +36,7 @@ static class Bench
 
     private sealed class Figures
     {
-        public double Fps, BytesMean;
+        public double Fps, FpsFirstTenth, FpsLastTenth, BytesMean;
         public long BytesMax, Frames;
         public int Gen0, Gen1, Gen2, Peak, Early, Late, PeakActive, EarlyActive, LateActive;
         public string Scene = "", Score = "";
@@ -55,6 +57,9 @@ static class Bench
         long frames = (long)Math.Round(minutes * 60 * 40);
         // As the headless host runs it (no draw list), then a shorter run as the window host
         // steps it, building the frame's draw list.
+        // A throwaway run first, so the code is compiled at its final tier before the clock runs:
+        // otherwise the first tenth measures the compiler rather than the game.
+        Measure(Math.Min(frames, 10 * 60 * 40), keepCollider, noCourse, drawList: false);
         var headless = Measure(frames, keepCollider, noCourse, drawList: false);
         var windowed = Measure(Math.Max(400, frames / 5), keepCollider, noCourse, drawList: true);
 
@@ -66,6 +71,9 @@ static class Bench
         w.WriteBoolean("course", !noCourse);
         w.WriteNumber("frames", headless.Frames);
         w.WriteNumber("framesPerSecond", Math.Round(headless.Fps));
+        // A long run must not slow down as the column of patterns waiting ahead grows.
+        w.WriteNumber("framesPerSecondFirstTenth", Math.Round(headless.FpsFirstTenth));
+        w.WriteNumber("framesPerSecondLastTenth", Math.Round(headless.FpsLastTenth));
         w.WriteNumber("bytesPerFrameMean", Math.Round(headless.BytesMean, 1));
         w.WriteNumber("bytesPerFrameMax", headless.BytesMax);
         w.WriteNumber("gen0", headless.Gen0);
@@ -123,15 +131,21 @@ static class Bench
         var r = new Figures { Frames = frames };
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
+        long tenth = Math.Max(1, frames / 10);
+        TimeSpan firstTenthEnd = default, lastTenthStart = default;
         var sw = Stopwatch.StartNew();
         for (long f = 0; f < frames; f++)
         {
+            if (f == tenth) firstTenthEnd = sw.Elapsed;
+            if (f == frames - tenth) lastTenthStart = sw.Elapsed;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frame(engine, held);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             if (used > r.BytesMax) r.BytesMax = used;
             if ((f & 255) == 0)
             {
+                // Counting walks every object; it stays out of the frame times.
+                sw.Stop();
                 int live = engine.CountLiveObjects();
                 if (live > r.Peak) r.Peak = live;
                 if (f < frames / 10 && live > r.Early) r.Early = live;
@@ -140,10 +154,13 @@ static class Bench
                 if (active > r.PeakActive) r.PeakActive = active;
                 if (f < frames / 10 && active > r.EarlyActive) r.EarlyActive = active;
                 if (f > frames * 9 / 10 && active > r.LateActive) r.LateActive = active;
+                sw.Start();
             }
         }
         sw.Stop();
         r.Fps = frames / sw.Elapsed.TotalSeconds;
+        r.FpsFirstTenth = tenth / firstTenthEnd.TotalSeconds;
+        r.FpsLastTenth = tenth / (sw.Elapsed - lastTenthStart).TotalSeconds;
         r.BytesMean = (GC.GetAllocatedBytesForCurrentThread() - startBytes) / (double)frames;
         r.Gen0 = GC.CollectionCount(0) - g0;
         r.Gen1 = GC.CollectionCount(1) - g1;

@@ -1,6 +1,9 @@
 using ZorblyTouch.Engine;
 using ZorblyTouch.Game;
 
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("ZorblyTouch.Desktop.Tests")]
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("ZorblyTouch.Bench")]
+
 namespace ZorblyTouch.Desktop;
 
 /// <summary>The program: reads the options, starts the engine with the game, and runs a host.</summary>

@@ -9,8 +9,7 @@ using ZorblyTouch.Desktop.Platform;
 using ZorblyTouch.Engine;
 using ZorblyTouch.Game.Scenes;
 using static Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
-using RImage = Raylib_cs.Image;
+using Color = ZorblyTouch.Engine.Color;
 
 namespace ZorblyTouch.Desktop;
 
@@ -31,21 +30,28 @@ internal sealed class WindowHost : IScriptHost, IDisposable
 
     private readonly HostSession _session;
     private readonly GameEngine _engine;
-    private readonly RenderTexture2D _canvas;
+    private readonly Surface _canvas;
     private readonly List<FontFace> _faces = new();
     private readonly Painter _painter;
     private readonly RaylibAudioBackend _audio;
     private readonly PosixSignalRegistration[] _signals;
-    private readonly TextPainter _text;
     private readonly FramePacer _pacer = new();
     private readonly InputLatch _latch = new();
     private readonly long _clockStart = Stopwatch.GetTimestamp();
     private XRawButtons? _rawButtons;
     private volatile bool _closeAsked;
-    // Which step's picture the canvas holds, and whether with the pause dim over it.
-    private long _paintedFrame = -1;
-    private bool _paintedDim;
+    // The paused picture, and the step it was made from.
+    private readonly DrawList _paused = new();
+    private long _pausedFrame = -1;
     private double _nextDraw, _stepDeadline = double.NaN;
+
+    private static readonly DrawItem PausedVeil = new()
+    {
+        kind = DrawKind.Box,
+        position = new Vector2(Width / 2f, Height / 2f),
+        size = new Vector2(Width, Height),
+        color = new Color(6 / 255f, 9 / 255f, 22 / 255f, 0.66f),
+    };
 
     private static readonly DrawItem PausedLabel = new()
     {
@@ -68,7 +74,9 @@ internal sealed class WindowHost : IScriptHost, IDisposable
         SetTraceLogLevel(session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Always run: minimised, the window library would otherwise wait for the window to come
         // back, and the game would neither save its pause nor hear a request to quit.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        // No multisampling: the canvas smooths its own edges, and the window would only smooth an
+        // axis-aligned copy of it at a fill cost a software renderer feels.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         InitWindow(Width, Height, Title);
         if (!IsWindowReady()) throw new InvalidOperationException(NoWindowMessage("the window library could not open one"));
         // A window destroyed from outside must end the game as its close button does, not kill it.
@@ -78,10 +86,10 @@ internal sealed class WindowHost : IScriptHost, IDisposable
         // Escape is the game's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
 
-        _canvas = LoadRenderTexture(Width * Painter.Supersample, Height * Painter.Supersample);
-        SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
-        _text = LoadText(session);
-        _painter = new Painter(_text);
+        _painter = new Painter(LoadText(session));
+        string? renderer = QualityChoice.RendererName();
+        _canvas = new Surface(_painter, QualityChoice.Supersampled(session.Options.Quality, renderer));
+        session.Log.Write($"drawing: {(_canvas.Supersampled ? "supersampled" : "at the window's resolution")} ({session.Options.Quality.ToString().ToLowerInvariant()}, renderer {renderer ?? "unknown"})");
 
         _audio = new RaylibAudioBackend(session.Log);
         _engine.Audio.Backend = scripted ? new RecordingAudioBackend(_audio) : _audio;
@@ -300,96 +308,29 @@ internal sealed class WindowHost : IScriptHost, IDisposable
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
     }
 
-    /// <summary>Paints the last step's draw list into the canvas, dimmed and marked while paused.</summary>
-    private void PaintCanvas(bool dim)
+    /// <summary>The last step's picture under a dark veil with "PAUSED" across it; rebuilt only when the step changed.</summary>
+    private DrawList PausedPicture()
     {
         long frame = _engine.Time.frameCount;
-        if (frame == _paintedFrame && dim == _paintedDim) return;
-        BeginTextureMode(_canvas);
-        _painter.Paint(_engine.DrawList);
-        if (dim) PaintPausedDim();
-        EndTextureMode();
-        _paintedFrame = frame;
-        _paintedDim = dim;
+        if (frame == _pausedFrame) return _paused;
+        var list = _engine.DrawList;
+        _paused.Clear();
+        _paused.view = list.view;
+        foreach (ref readonly var item in list.World) _paused.AddWorld(item);
+        foreach (ref readonly var item in list.Screen) _paused.AddScreen(item);
+        // Everything stays visible behind the veil.
+        _paused.AddScreen(PausedVeil);
+        _paused.AddScreen(PausedLabel);
+        _pausedFrame = frame;
+        return _paused;
     }
 
-    // Everything stays visible under a dark veil, with the word across the middle.
-    private void PaintPausedDim()
-    {
-        BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Painter.Supersample));
-        // As the painter blends: colour only, so the canvas stays opaque.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        BeginBlendMode(BlendMode.CustomSeparate);
-        DrawRectangle(0, 0, Width, Height, new RColor(6, 9, 22, 170));
-        _text.Draw(Painter.FromScreen(PausedLabel));
-        EndBlendMode();
-        EndMode2D();
-    }
+    private void Present() => _canvas.Present(_engine.DrawList);
 
-    private void Present()
-    {
-        PaintCanvas(dim: false);
-        ShowCanvas();
-    }
-
-    private void PresentPaused()
-    {
-        PaintCanvas(dim: true);
-        ShowCanvas();
-    }
-
-    private void ShowCanvas()
-    {
-        BeginDrawing();
-        ClearBackground(RColor.Black);
-        var box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
-        var tex = _canvas.Texture;
-        // Render textures are stored bottom-up; the negative height flips them upright.
-        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, RColor.White);
-        EndDrawing();
-    }
+    private void PresentPaused() => _canvas.Present(PausedPicture());
 
     /// <summary>Writes the last frame as the window shows it (canvas scaled into the letterbox) to a PNG.</summary>
-    public unsafe string? SaveShot(string path)
-    {
-        // The last step may not have been drawn yet (a capped frame rate draws one step in several).
-        PaintCanvas(dim: _engine.IsPaused);
-        int w = GetScreenWidth(), h = GetScreenHeight();
-        var box = Letterbox.For(w, h);
-        RImage image = LoadImageFromTexture(_canvas.Texture);
-        try
-        {
-            ImageFlipVertical(ref image);
-            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            ImageResize(ref image, box.Width, box.Height);
-            if (box.Width != w || box.Height != h) ImageResizeCanvas(ref image, w, h, box.X, box.Y, RColor.Black);
-
-            int size = 0;
-            byte* png;
-            fixed (byte* type = ".png\0"u8) png = ExportImageToMemory(image, (sbyte*)type, &size);
-            if (png == null || size <= 0) return "could not encode the picture";
-            try
-            {
-                string full = Path.GetFullPath(path);
-                string? folder = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return $"cannot write '{path}': {e.Message}";
-            }
-            finally
-            {
-                MemFree(png);
-            }
-            return null;
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
-    }
+    public string? SaveShot(string path) => _canvas.SaveShot(_engine.IsPaused ? PausedPicture() : _engine.DrawList, path);
 
     public void Dispose()
     {
@@ -397,7 +338,7 @@ internal sealed class WindowHost : IScriptHost, IDisposable
         _rawButtons?.Dispose();
         _audio.Dispose();
         foreach (var f in _faces) UnloadFont(f.Font);
-        UnloadRenderTexture(_canvas);
+        _canvas.Dispose();
         CloseWindow();
     }
 }

@@ -18,5 +18,8 @@ public static class GameSetup
         engine.RegisterScene(HomeScene, HomeSceneBuilder.Build);
         engine.RegisterScene(PlayScene, RunSceneBuilder.BuildEndless);
         engine.RegisterScene(LevelScene, RunSceneBuilder.BuildLevel);
+        // Everything else in the store means something only once the first launch has run; a file
+        // cut short then never keeps progress without this mark.
+        engine.Prefs.WriteFirst(ResourceManager.IsGameLoadedFirst);
     }
 }

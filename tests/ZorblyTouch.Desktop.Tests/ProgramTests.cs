@@ -71,6 +71,12 @@ public sealed class ProgramTests : IDisposable
             { ["--headless", "--script", "{script:scene Nowhere}"], 2, "there is no scene 'Nowhere'" },
             { ["--headless", "--script", "{script:wait 1}", "--assets", "/no/such/assets"], 1, "/no/such/assets" },
             { ["--script", "{script:wait 1}", "--font", "/no/such/font.ttf"], 2, "/no/such/font.ttf" },
+            // the wall clock cannot go past the end of the calendar
+            { ["--headless", "--script", "{script:wait 1}", "--clock", "9999-12-31T23:59:59"], 2, "--clock 9999-12-31T23:59:59" },
+            { ["--headless", "--script", "{script:clock +100000000000000000000}"], 2, "line 1" },
+            { ["--headless", "--script", "{script:wait 1\nclock +31536000}", "--clock", "9998-06-01T00:00:00"], 2, "line 2: \"clock +31536000\"" },
+            { ["--headless", "--script", "{script:wait 1\nwait 120}", "--clock", "9998-12-31T23:58:00"], 2, "line 2: \"wait 120\"" },
+            { ["--headless", "--script", "{script:wait 1}", "--data-dir", "   "], 2, "--data-dir needs a path" },
         };
     }
 

@@ -52,7 +52,6 @@ public class RealWindowTests
             {
                 Thread.Sleep(500);
                 var pixels = hand.Capture(window, out int cw, out int ch);
-                using (var f = File.Create($"/tmp/window-dbg{i}.ppm")) { var hdr = System.Text.Encoding.ASCII.GetBytes($"P6 {cw} {ch} 255\n"); f.Write(hdr); foreach (var px in pixels) { f.WriteByte((byte)(px >> 16)); f.WriteByte((byte)(px >> 8)); f.WriteByte((byte)px); } }
                 Assert.True(AvatarInView(pixels, cw, ch),
                     $"after {i * 0.5:0.0} s with the pointer left of the window the avatar is not in the view (or the run never started)");
             }

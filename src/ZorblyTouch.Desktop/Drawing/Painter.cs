@@ -14,19 +14,27 @@ namespace ZorblyTouch.Desktop.Drawing;
 /// </summary>
 internal sealed class Painter
 {
-    /// <summary>The canvas is drawn at this multiple of its size, then filtered down, for smooth edges.</summary>
-    public const int Supersample = 2;
+    /// <summary>Target pixels per canvas pixel of the frame being painted.</summary>
+    public static float Scale { get; private set; } = 1f;
+
+    /// <summary>One target pixel in canvas pixels: the width of the soft edge shapes give themselves.</summary>
+    public static float PixelSize => 1f / Scale;
 
     private readonly TextPainter _text;
     private bool _additive;
 
     public Painter(TextPainter text) { _text = text; }
 
-    /// <summary>Paints the list; call between BeginTextureMode and EndTextureMode of the canvas texture.</summary>
-    public void Paint(DrawList list)
+    /// <summary>
+    /// Paints the list with the canvas's top-left corner at <paramref name="origin"/> of the target,
+    /// <paramref name="scale"/> target pixels per canvas pixel. Call inside a drawing or texture mode;
+    /// the background fills the canvas's rectangle, the caller clears the rest and clips.
+    /// </summary>
+    public void Paint(DrawList list, Vector2 origin, float scale)
     {
-        ClearBackground(ToRaylib(list.view.background));
-        BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Supersample));
+        Scale = scale > 0f ? scale : 1f;
+        DrawRectangleV(origin, new Vector2(DrawList.CanvasWidth, DrawList.CanvasHeight) * Scale, ToRaylib(list.view.background));
+        BeginMode2D(new Camera2D(origin, Vector2.Zero, 0f, Scale));
         // Fans and strips are built in whichever winding is convenient.
         Rlgl.DisableBackfaceCulling();
         SetNormalBlend();
@@ -47,8 +55,10 @@ internal sealed class Painter
         EndBlendMode();
     }
 
+    static readonly string Skip = Environment.GetEnvironmentVariable("ZT_SKIP") ?? "";
     private void Draw(in DrawItem c)
     {
+        if (Skip.Contains(c.kind.ToString())) return;
         bool additive = c.kind == DrawKind.Glow;
         if (additive != _additive)
         {
@@ -133,10 +143,10 @@ internal sealed class Painter
 
     private static byte Channel(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
 
-    /// <summary>Segments for a circle of this radius (canvas pixels) whose edge strays at most a third of a texture pixel.</summary>
+    /// <summary>Segments for a circle of this radius (canvas pixels) whose edge strays at most a third of a target pixel.</summary>
     public static int Segments(float radius)
     {
-        float r = radius * Supersample;
+        float r = radius * Scale;
         if (r <= 1f) return 8;
         float step = MathF.Acos(1f - 0.33f / r);
         int n = (int)MathF.Ceiling(MathF.PI / step);

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
 using ZorblyTouch.Engine;
-using static Raylib_cs.Raylib;
 
 namespace ZorblyTouch.Desktop.Drawing;
 
 /// <summary>Thick lines whose width changes along them (trails are made of these), with round caps.</summary>
 internal static class Trails
 {
+    private static Vector2[] _outline = new Vector2[256];
+
     public static void Line(in DrawItem c)
     {
         var a = c.position;
@@ -21,22 +22,26 @@ internal static class Trails
         if (length < 1e-4f)
         {
             float r = MathF.Max(ra, rb);
-            DrawCircleSector(a, r, 0f, 360f, Painter.Segments(r), color);
+            int segments = Painter.Segments(r);
+            var disc = Buffer(segments);
+            Shapes.Arc(disc, a, r, 0f, MathF.Tau, closed: true);
+            Feather.Fill(disc, a, color, Painter.PixelSize);
             return;
         }
-        var dir = d / length;
-        var n = new Vector2(-dir.Y, dir.X);
+        // One outline round both ends: the body and its round caps are a single fill, so a
+        // translucent line is not darker where the caps meet the body.
+        float angle = MathF.Atan2(d.Y, d.X);
+        int na = Math.Max(6, Painter.Segments(ra) / 2);
+        int nb = Math.Max(6, Painter.Segments(rb) / 2);
+        var pts = Buffer(na + nb);
+        Shapes.Arc(pts[..na], a, ra, angle + MathF.PI / 2f, MathF.PI, closed: false);
+        Shapes.Arc(pts[na..], b, rb, angle - MathF.PI / 2f, MathF.PI, closed: false);
+        Feather.Fill(pts, (a + b) * 0.5f, color, Painter.PixelSize);
+    }
 
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        Shapes.Vertex(a + n * ra, color); Shapes.Vertex(a - n * ra, color); Shapes.Vertex(b - n * rb, color);
-        Shapes.Vertex(a + n * ra, color); Shapes.Vertex(b - n * rb, color); Shapes.Vertex(b + n * rb, color);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-
-        // Half discs only, so a translucent line is not darker where the caps meet the body.
-        float angle = MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI);
-        if (ra > 0f) DrawCircleSector(a, ra, angle + 90f, angle + 270f, Math.Max(6, Painter.Segments(ra) / 2), color);
-        if (rb > 0f) DrawCircleSector(b, rb, angle - 90f, angle + 90f, Math.Max(6, Painter.Segments(rb) / 2), color);
+    private static Span<Vector2> Buffer(int n)
+    {
+        if (_outline.Length < n) _outline = new Vector2[Math.Max(n, _outline.Length * 2)];
+        return _outline.AsSpan(0, n);
     }
 }

@@ -47,7 +47,10 @@ public abstract class Component
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
-    internal bool created, started, destroyed, destroyQueued;
+    internal bool created, started, destroyed, destroyQueued, queuedForCreate;
+    internal bool faulted;   // switched off because its code threw; cleared when switched on again
+
+    internal void SwitchOffAfterFault() => _enabled = false;
     internal int order;      // execution order, then registration sequence
     internal long sequence;
     internal HandlerMask mask;

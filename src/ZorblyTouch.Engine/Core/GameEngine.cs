@@ -160,6 +160,7 @@ public sealed class GameEngine
             ProcessDestroyQueue();
         }
         _delayedDestroy.Clear();
+        foreach (var c in _pendingCreate) c.queuedForCreate = false;
         _pendingCreate.Clear();
         _pendingFirstFrame.Clear();
         Routines.Clear();
@@ -179,14 +180,24 @@ public sealed class GameEngine
         c.mask = mask;
         c.order = order;
         c.sequence = _sequence++;
-        if (_building > 0) { _pendingCreate.Add(c); return; }
+        if (_building > 0) { QueueCreate(c); return; }
         if (c.gameObject.activeInHierarchy) Create(c);
-        else _pendingCreate.Add(c);
+        else QueueCreate(c);
+    }
+
+    private void QueueCreate(Component c)
+    {
+        if (c.queuedForCreate) return;
+        c.queuedForCreate = true;
+        _pendingCreate.Add(c);
     }
 
     private void FlushPendingCreates()
     {
-        if (_building > 0) return;
+        if (_building > 0 || _pendingCreate.Count == 0) return;
+        // Created in the order they were added; those switched on inside a batch come back with
+        // their old place in that order.
+        if (!InSequence(_pendingCreate)) _pendingCreate.Sort(BySequence);
         // Creation handlers may add components; those are picked up by the loop too.
         for (int i = 0; i < _pendingCreate.Count; i++)
         {
@@ -195,9 +206,20 @@ public sealed class GameEngine
             if (!c.gameObject.activeInHierarchy) continue;
             Create(c);
         }
-        // Keep those waiting for their object to become active.
-        _pendingCreate.RemoveAll(c => c.created || c.destroyed);
+        // Those whose object is still off are found again when it is switched on, so a long
+        // column of sleeping objects costs nothing here.
+        for (int i = 0; i < _pendingCreate.Count; i++) _pendingCreate[i].queuedForCreate = false;
+        _pendingCreate.Clear();
     }
+
+    private static bool InSequence(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+            if (list[i - 1].sequence > list[i].sequence) return false;
+        return true;
+    }
+
+    private static readonly Comparison<Component> BySequence = (a, b) => a.sequence.CompareTo(b.sequence);
 
     private void Create(Component c)
     {
@@ -208,9 +230,9 @@ public sealed class GameEngine
         if ((c.mask & HandlerMask.FixedStep) != 0) _fixed.Add(c);
         if (c is IAnimated) _animated.Add(c);
         if (c is Camera cam && c.gameObject.tag == "MainCamera" && _mainCamera == null) _mainCamera = cam;
-        if ((c.mask & HandlerMask.Create) != 0) c.OnCreate();
+        if ((c.mask & HandlerMask.Create) != 0) Call(c, HandlerMask.Create);
         if (c.destroyed) return;
-        if (c.isActiveAndEnabled && (c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+        if (c.isActiveAndEnabled && (c.mask & HandlerMask.Enabled) != 0) Call(c, HandlerMask.Enabled);
         _pendingFirstFrame.Add(c);
     }
 
@@ -230,7 +252,7 @@ public sealed class GameEngine
                     var c = list[i];
                     if (!c.created) { any = true; continue; }
                     if (!c.enabled || c.destroyed || !c.gameObject.activeInHierarchy) continue;
-                    if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+                    if ((c.mask & HandlerMask.Enabled) != 0) Call(c, HandlerMask.Enabled);
                     if (!c.started) QueueFirstFrame(c);
                 }
                 if (any && _building == 0)
@@ -240,7 +262,12 @@ public sealed class GameEngine
                         var c = list[i];
                         if (!c.created && !c.destroyed && c.gameObject.activeInHierarchy) Create(c);
                     }
-                    _pendingCreate.RemoveAll(static c => c.created);
+                }
+                else if (any)
+                {
+                    // Inside a batch: created together when it ends.
+                    for (int i = 0; i < list.Count; i++)
+                        if (!list[i].created && !list[i].destroyed) QueueCreate(list[i]);
                 }
             }
             else
@@ -250,7 +277,7 @@ public sealed class GameEngine
                     var c = list[i];
                     if (!c.created || c.destroyed) continue;
                     Routines.StopAll(c);
-                    if (c.enabled && (c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
+                    if (c.enabled && (c.mask & HandlerMask.Disabled) != 0) Call(c, HandlerMask.Disabled);
                 }
             }
         }
@@ -282,10 +309,11 @@ public sealed class GameEngine
         if (!c.created || c.destroyed || !c.gameObject.activeInHierarchy) return;
         if (c.enabled)
         {
-            if ((c.mask & HandlerMask.Enabled) != 0) c.OnEnabled();
+            c.faulted = false; // switched on again on purpose
+            if ((c.mask & HandlerMask.Enabled) != 0) Call(c, HandlerMask.Enabled);
             if (!c.started) QueueFirstFrame(c);
         }
-        else if ((c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
+        else if ((c.mask & HandlerMask.Disabled) != 0) Call(c, HandlerMask.Disabled);
     }
 
     private void RunFirstFrames()
@@ -301,7 +329,7 @@ public sealed class GameEngine
             // A switched-off component comes back here when it is switched on (QueueFirstFrame).
             if (c.destroyed || c.started || !c.isActiveAndEnabled) continue;
             c.started = true;
-            if ((c.mask & HandlerMask.FirstFrame) != 0) c.OnFirstFrame();
+            if ((c.mask & HandlerMask.FirstFrame) != 0) Call(c, HandlerMask.FirstFrame);
         }
         _firstFrameBatch.Clear();
     }
@@ -328,7 +356,11 @@ public sealed class GameEngine
         Device.AdvanceClock(dt);
 
         // Only what was posted before this frame: an action that posts again runs next frame.
-        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--) action();
+        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--)
+        {
+            try { action(); }
+            catch (Exception e) when (IsRecoverable(e)) { Log.Write($"error: a result handed to the main loop failed: {e}"); }
+        }
 
         RunFirstFrames();
 
@@ -338,7 +370,7 @@ public sealed class GameEngine
             Time.fixedAccumulator -= GameTime.FixedStep;
             Time.inFixedStep = true;
             Time.deltaTime = GameTime.FixedStep;
-            _fixed.Run(HandlerMask.FixedStep);
+            _fixed.Run(this, HandlerMask.FixedStep);
             Physics.Step();
             Routines.RunFixedWaiters();
             Time.inFixedStep = false;
@@ -347,10 +379,10 @@ public sealed class GameEngine
 
         RunFirstFrames();
         Ui.ProcessPointer();
-        _frame.Run(HandlerMask.Frame);
+        _frame.Run(this, HandlerMask.Frame);
         Routines.RunFrameWaiters();
-        _animated.RunAnimated(dt);
-        _afterFrame.Run(HandlerMask.AfterFrame);
+        _animated.RunAnimated(this, dt);
+        _afterFrame.Run(this, HandlerMask.AfterFrame);
 
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
@@ -380,7 +412,7 @@ public sealed class GameEngine
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        Broadcast(HandlerMask.Pause, c => c.OnAppPause(paused));
+        Broadcast(HandlerMask.Pause, paused);
         if (paused) Prefs.Flush();
     }
 
@@ -389,19 +421,27 @@ public sealed class GameEngine
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        Broadcast(HandlerMask.Quit, c => c.OnAppQuit());
+        Broadcast(HandlerMask.Quit, false);
         Prefs.Flush();
         Log.Flush();
     }
 
-    private void Broadcast(HandlerMask flag, Action<Component> call)
+    private void Broadcast(HandlerMask flag, bool paused)
     {
         _scratch.Clear();
         foreach (var c in _all)
             if ((c.mask & flag) != 0 && c.isActiveAndEnabled) _scratch.Add(c);
         _scratch.Sort(ByOrder);
         foreach (var c in _scratch.ToArray())
-            if (c.isActiveAndEnabled) call(c);
+        {
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                if (flag == HandlerMask.Pause) c.OnAppPause(paused);
+                else c.OnAppQuit();
+            }
+            catch (Exception e) when (IsRecoverable(e)) { Fault(c, flag, e); }
+        }
     }
 
     internal void DispatchTrigger(GameObject obj, Collider2D other)
@@ -411,7 +451,9 @@ public sealed class GameEngine
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c.mask & HandlerMask.Trigger) != 0 && c.created && c.isActiveAndEnabled) c.OnTriggerContact(other);
+            if ((c.mask & HandlerMask.Trigger) == 0 || !c.created || !c.isActiveAndEnabled) continue;
+            try { c.OnTriggerContact(other); }
+            catch (Exception e) when (IsRecoverable(e)) { Fault(c, HandlerMask.Trigger, e); }
         }
     }
 
@@ -421,9 +463,68 @@ public sealed class GameEngine
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if ((c.mask & HandlerMask.Tapped) != 0 && c.created && c.isActiveAndEnabled) c.OnTapped();
+            if ((c.mask & HandlerMask.Tapped) != 0 && c.created && c.isActiveAndEnabled) Call(c, HandlerMask.Tapped);
         }
     }
+
+    // ---------------------------------------------------------------- failures
+
+    // Calls one handler without arguments. A handler that throws does not end the game: see Fault.
+    private void Call(Component c, HandlerMask which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case HandlerMask.Create: c.OnCreate(); break;
+                case HandlerMask.FirstFrame: c.OnFirstFrame(); break;
+                case HandlerMask.Tapped: c.OnTapped(); break;
+                case HandlerMask.Destroyed: c.OnDestroyed(); break;
+                case HandlerMask.Enabled: c.OnEnabled(); break;
+                case HandlerMask.Disabled: c.OnDisabled(); break;
+            }
+        }
+        catch (Exception e) when (IsRecoverable(e)) { Fault(c, which, e); }
+    }
+
+    /// <summary>Only running out of memory is beyond a component's own failure.</summary>
+    internal static bool IsRecoverable(Exception e) => e is not OutOfMemoryException;
+
+    internal void Fault(Component c, HandlerMask handler, Exception e) => Fault(c, HandlerName(handler), e);
+
+    /// <summary>
+    /// A component's code threw: the failure goes to the log with its stack trace, the component is
+    /// switched off (no more calls; its routines run on, as for any switched-off component) and the
+    /// game carries on, saving the store as usual.
+    /// </summary>
+    internal void Fault(Component c, string where, Exception e)
+    {
+        bool first = !c.faulted;
+        c.faulted = true;
+        // Switched off quietly: its own switch-off handler belongs to the code that just failed.
+        c.SwitchOffAfterFault();
+        string path = c.gameObject?.HierarchyPath ?? "?";
+        Log.Write(first
+            ? $"error: {c.GetType().Name} on '{path}' failed in {where} and is switched off: {e}"
+            : $"error: {c.GetType().Name} on '{path}' failed again in {where}: {e}");
+    }
+
+    private static string HandlerName(HandlerMask handler) => handler switch
+    {
+        HandlerMask.Create => "OnCreate",
+        HandlerMask.FirstFrame => "OnFirstFrame",
+        HandlerMask.Frame => "OnFrame",
+        HandlerMask.AfterFrame => "OnAfterFrame",
+        HandlerMask.FixedStep => "OnFixedStep",
+        HandlerMask.Trigger => "OnTriggerContact",
+        HandlerMask.Tapped => "OnTapped",
+        HandlerMask.Pause => "OnAppPause",
+        HandlerMask.Quit => "OnAppQuit",
+        HandlerMask.Destroyed => "OnDestroyed",
+        HandlerMask.Enabled => "OnEnabled",
+        HandlerMask.Disabled => "OnDisabled",
+        _ => handler.ToString(),
+    };
 
     // ---------------------------------------------------------------- destruction
 
@@ -497,8 +598,8 @@ public sealed class GameEngine
         Routines.StopAll(c);
         _removedSinceCompact++;
         if (!c.created) return;
-        if (wasLive && (c.mask & HandlerMask.Disabled) != 0) c.OnDisabled();
-        if ((c.mask & HandlerMask.Destroyed) != 0) c.OnDestroyed();
+        if (wasLive && (c.mask & HandlerMask.Disabled) != 0) Call(c, HandlerMask.Disabled);
+        if ((c.mask & HandlerMask.Destroyed) != 0) Call(c, HandlerMask.Destroyed);
         if (c == _mainCamera) _mainCamera = null;
     }
 
@@ -743,7 +844,7 @@ public sealed class GameEngine
             _adds.Clear();
         }
 
-        public void Run(HandlerMask flag)
+        public void Run(GameEngine engine, HandlerMask flag)
         {
             _running++;
             try
@@ -753,18 +854,23 @@ public sealed class GameEngine
                     var c = _items[i];
                     if (c.destroyed) { _dirty = true; continue; }
                     if (!c.started || !c.enabled || !c.gameObject.activeInHierarchy) continue;
-                    switch (flag)
+                    // Entering a try block costs nothing; only a throw does.
+                    try
                     {
-                        case HandlerMask.Frame: c.OnFrame(); break;
-                        case HandlerMask.AfterFrame: c.OnAfterFrame(); break;
-                        case HandlerMask.FixedStep: c.OnFixedStep(); break;
+                        switch (flag)
+                        {
+                            case HandlerMask.Frame: c.OnFrame(); break;
+                            case HandlerMask.AfterFrame: c.OnAfterFrame(); break;
+                            case HandlerMask.FixedStep: c.OnFixedStep(); break;
+                        }
                     }
+                    catch (Exception e) when (IsRecoverable(e)) { engine.Fault(c, flag, e); }
                 }
             }
             finally { EndPass(); }
         }
 
-        public void RunAnimated(float dt)
+        public void RunAnimated(GameEngine engine, float dt)
         {
             _running++;
             try
@@ -774,7 +880,8 @@ public sealed class GameEngine
                     var c = _items[i];
                     if (c.destroyed) { _dirty = true; continue; }
                     if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
-                    ((IAnimated)c).Advance(dt);
+                    try { ((IAnimated)c).Advance(dt); }
+                    catch (Exception e) when (IsRecoverable(e)) { engine.Fault(c, "its animation step", e); }
                 }
             }
             finally { EndPass(); }

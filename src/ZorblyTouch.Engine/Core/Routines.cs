@@ -108,10 +108,12 @@ public sealed class RoutineRunner
         {
             more = r.steps.MoveNext();
         }
-        catch
+        catch (Exception e) when (GameEngine.IsRecoverable(e))
         {
+            // The routine ends; its host is switched off like any component whose code threw.
             Stop(r);
-            throw;
+            _engine.Fault(r.host, r.Name is null ? "a routine" : $"its routine '{r.Name}'", e);
+            return;
         }
         if (r.done) return; // stopped from inside its own step
         if (!more) { Stop(r); return; }

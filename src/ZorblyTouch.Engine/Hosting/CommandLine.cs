@@ -13,6 +13,17 @@ public static class ExitCodes
     public const int Usage = 2;
 }
 
+/// <summary>How finely the window draws: chosen from the renderer, or forced.</summary>
+public enum RenderQuality
+{
+    /// <summary>Chosen from the renderer: a software renderer draws at the window's own resolution, a graphics card supersampled.</summary>
+    Auto,
+    /// <summary>Straight into the window at its own resolution, edges smoothed by the shapes themselves.</summary>
+    Low,
+    /// <summary>Supersampled at twice the canvas size, then filtered into the window.</summary>
+    High,
+}
+
 /// <summary>What the command line asked for.</summary>
 public sealed class HostOptions
 {
@@ -34,6 +45,8 @@ public sealed class HostOptions
     public bool Verbose { get; set; }
     /// <summary>TrueType font to draw text with instead of a system font.</summary>
     public string? FontPath { get; set; }
+    /// <summary>Drawing quality of the window.</summary>
+    public RenderQuality Quality { get; set; }
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; set; }
     /// <summary>Draw at most this many frames a second (the game still plays 40 steps a second); null for the game's own rate.</summary>
@@ -77,6 +90,8 @@ public static class CommandLine
           --verbose           echo the log to stderr
           --font PATH         draw text with this TrueType font
           --max-fps N         draw at most N frames a second (5 to 40; the game plays the same)
+          --quality low|high  draw at the window's resolution (low) or supersampled (high);
+                              default: low on a software renderer, high on a graphics card
           --help              show this text
 
         """;
@@ -103,10 +118,21 @@ public static class CommandLine
                 case "--online": Flag(arg, inline); o.Online = true; break;
                 case "--offline": Flag(arg, inline); o.Online = false; break;
                 case "--help" or "-h": Flag(arg, inline); o.Help = true; break;
-                case "--script": o.ScriptPath = Value(args, ref i, arg, inline); break;
-                case "--data-dir": o.DataDir = Value(args, ref i, arg, inline); break;
-                case "--assets": o.AssetsDir = Value(args, ref i, arg, inline); break;
-                case "--font": o.FontPath = Value(args, ref i, arg, inline); break;
+                case "--script": o.ScriptPath = PathValue(args, ref i, arg, inline); break;
+                case "--data-dir": o.DataDir = PathValue(args, ref i, arg, inline); break;
+                case "--assets": o.AssetsDir = PathValue(args, ref i, arg, inline); break;
+                case "--font": o.FontPath = PathValue(args, ref i, arg, inline); break;
+                case "--quality":
+                {
+                    string v = Value(args, ref i, arg, inline);
+                    o.Quality = v switch
+                    {
+                        "low" => RenderQuality.Low,
+                        "high" => RenderQuality.High,
+                        _ => throw new CommandLineException($"--quality is low or high, not '{v}'"),
+                    };
+                    break;
+                }
                 case "--seed":
                 {
                     string v = Value(args, ref i, arg, inline);
@@ -118,7 +144,9 @@ public static class CommandLine
                 case "--clock":
                 {
                     string v = Value(args, ref i, arg, inline);
-                    o.Clock = ParseClock(v) ?? throw new CommandLineException($"--clock needs a time like 2024-05-01T12:00:00, not '{v}'");
+                    var clock = ParseClock(v) ?? throw new CommandLineException($"--clock needs a time like 2024-05-01T12:00:00, not '{v}'");
+                    if (!Device.IsReachable(clock)) throw new CommandLineException($"--clock {v} is beyond what the wall clock can reach ({ClockRange})");
+                    o.Clock = clock;
                     break;
                 }
                 case "--max-fps":
@@ -136,6 +164,10 @@ public static class CommandLine
         return o;
     }
 
+    /// <summary>The times <c>--clock</c> and the script's <c>clock</c> line accept, for messages.</summary>
+    public static string ClockRange =>
+        $"from {Device.EarliestClock.ToString(ClockFormat, CultureInfo.InvariantCulture)} to {Device.LatestClock.ToString(ClockFormat, CultureInfo.InvariantCulture)}";
+
     /// <summary>Reads a time in <see cref="ClockFormat"/>; null when it is not one.</summary>
     public static DateTime? ParseClock(string text) =>
         DateTime.TryParseExact(text, ClockFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t) ? t : null;
@@ -143,6 +175,14 @@ public static class CommandLine
     static void Flag(string name, string? inline)
     {
         if (inline != null) throw new CommandLineException($"{name} takes no value");
+    }
+
+    // A blank folder would quietly mean "the usual place" further on: the player's real saves.
+    static string PathValue(string[] args, ref int i, string name, string? inline)
+    {
+        string v = Value(args, ref i, name, inline);
+        if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException($"{name} needs a path, not a blank");
+        return v;
     }
 
     static string Value(string[] args, ref int i, string name, string? inline)

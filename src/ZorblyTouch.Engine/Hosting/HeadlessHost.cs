@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace ZorblyTouch.Engine;
 
 /// <summary>
@@ -30,12 +32,59 @@ public sealed class HeadlessHost : IScriptHost
     /// <summary>Every sound call the game made.</summary>
     public RecordingAudioBackend Audio { get; }
 
-    /// <summary>Runs a script to its end; returns the exit code (bad lines are reported on <paramref name="stderr"/>).</summary>
-    public int Run(Script script, TextWriter stderr) => new ScriptDriver(_engine, script, this, _firstScene).Run(stderr);
+    // Set by a signal on another thread; the next frame sees it and the run quits as the game would.
+    private volatile string? _stoppedBy;
+
+    /// <summary>
+    /// Runs a script to its end; returns the exit code (bad lines are reported on <paramref name="stderr"/>).
+    /// Ctrl+C or a polite kill (SIGINT, SIGTERM) ends it after the current frame: the game quits and
+    /// saves as when the app is quit, and the code is 128 plus the signal's number.
+    /// </summary>
+    public int Run(Script script, TextWriter stderr)
+    {
+        var signals = ListenForStop();
+        try
+        {
+            int code = new ScriptDriver(_engine, script, this, _firstScene).Run(stderr);
+            if (_stoppedBy is not { } signal) return code;
+            stderr.WriteLine($"stopped by {signal}; the game quit and saved");
+            return signal == "SIGINT" ? 130 : 143;
+        }
+        finally
+        {
+            foreach (var s in signals) s.Dispose();
+        }
+    }
+
+    /// <summary>Asks the run to stop after the current frame, as a signal does.</summary>
+    public void RequestStop(string why) => _stoppedBy ??= why;
+
+    private List<PosixSignalRegistration> ListenForStop()
+    {
+        var list = new List<PosixSignalRegistration>();
+        foreach (var (signal, name) in new[] { (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGTERM, "SIGTERM") })
+        {
+            try
+            {
+                list.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    RequestStop(name);
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return list;
+    }
 
     /// <summary>Steps the engine one frame and finishes it, or does nothing while paused.</summary>
     public bool RunFrame(float dt, in InputSnapshot input, bool step)
     {
+        if (_stoppedBy is { } signal)
+        {
+            _engine.Log.Write($"quit: stopped by {signal}");
+            return false;
+        }
         if (!step) return true;
         _engine.Step(dt, input);
         _engine.EndFrame();

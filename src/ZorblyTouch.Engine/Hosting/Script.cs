@@ -205,9 +205,12 @@ public sealed class Script
                 {
                     if (!double.TryParse(a.AsSpan(1), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s))
                         throw Bad($"'{a}' is not +SECONDS");
+                    if (s > (Device.LatestClock - Device.EarliestClock).TotalSeconds)
+                        throw Bad($"'{a}' is more than the wall clock can reach ({CommandLine.ClockRange})");
                     return new ScriptCommand { Line = number, Text = text, Op = ScriptOp.ClockAdvance, Seconds = s };
                 }
                 var t = CommandLine.ParseClock(a) ?? throw Bad($"'{a}' is neither +SECONDS nor a time like 2024-05-01T12:00:00");
+                if (!Device.IsReachable(t)) throw Bad($"'{a}' is beyond what the wall clock can reach ({CommandLine.ClockRange})");
                 return new ScriptCommand { Line = number, Text = text, Op = ScriptOp.ClockSet, Time = t };
             }
             case "dump":

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace ZorblyTouch.Engine;
@@ -93,6 +94,7 @@ public sealed class ScriptDriver
         {
             case ScriptOp.Wait:
             case ScriptOp.Frames:
+                if (!_engine.Device.CanAdvanceClockBy(c.Frames * (double)FrameTime)) throw PastTheClock(c);
                 RunFrames(c.Frames);
                 break;
             case ScriptOp.Down:
@@ -131,6 +133,7 @@ public sealed class ScriptDriver
                 _stopped = true;
                 break;
             case ScriptOp.ClockAdvance:
+                if (!_engine.Device.CanAdvanceClockBy(c.Seconds)) throw PastTheClock(c);
                 _engine.Device.AdvanceClockBy(c.Seconds);
                 break;
             case ScriptOp.ClockSet:
@@ -156,6 +159,9 @@ public sealed class ScriptDriver
                 throw ScriptException.For(c, $"'{c.Op}' cannot be run here");
         }
     }
+
+    private static ScriptException PastTheClock(ScriptCommand c) =>
+        ScriptException.For(c, $"it takes the wall clock past {Device.LatestClock.ToString(CommandLine.ClockFormat, CultureInfo.InvariantCulture)}, the last time it can reach");
 
     // A press and its release one frame later, as a finger would tap.
     private void Press(Vector2 at)

@@ -20,6 +20,23 @@ public abstract class Collider2D : Component
     public Vector2 offset;
     public bool isTrigger = true;
 
+    private bool _sleeping;
+
+    /// <summary>
+    /// A sleeping collider meets nothing, cannot be tapped and costs nothing per step (for content
+    /// parked far from anything that moves). On waking it meets what it overlaps as if it had just appeared.
+    /// </summary>
+    public bool sleeping
+    {
+        get => _sleeping;
+        set
+        {
+            if (_sleeping == value) return;
+            _sleeping = value;
+            gameObject?.Engine?.Physics.SleepChanged(this);
+        }
+    }
+
     internal int physicsId = -1;
     internal Vector3 previousCentre;
     internal bool hasPrevious;

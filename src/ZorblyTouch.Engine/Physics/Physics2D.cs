@@ -13,6 +13,9 @@ public sealed class Physics2D
     private readonly Stack<int> _free = new();
     private HashSet<long> _touching = new(), _touchingNext = new();
     private readonly List<(Collider2D a, Collider2D b)> _enter = new();
+    // Ids of the colliders that take part in steps, ascending, so pairs are met in id order
+    // whether or not others sleep; a sleeping collider costs nothing per step.
+    private readonly List<int> _awake = new();
 
     internal Physics2D(GameEngine engine) { _engine = engine; }
 
@@ -28,6 +31,31 @@ public sealed class Physics2D
         c.physicsId = id;
         c.body = c.gameObject.GetComponentInParent<Rigidbody2D>();
         c.hasPrevious = false;
+        if (!c.sleeping) InsertAwake(id);
+    }
+
+    private void InsertAwake(int id)
+    {
+        int at = _awake.BinarySearch(id);
+        if (at < 0) _awake.Insert(~at, id);
+    }
+
+    private void RemoveAwake(int id)
+    {
+        int at = _awake.BinarySearch(id);
+        if (at >= 0) _awake.RemoveAt(at);
+    }
+
+    internal void SleepChanged(Collider2D c)
+    {
+        if (c.physicsId < 0) return;
+        c.hasPrevious = false;
+        if (c.sleeping)
+        {
+            ForgetPairs(c.physicsId);
+            RemoveAwake(c.physicsId);
+        }
+        else InsertAwake(c.physicsId);
     }
 
     private readonly List<long> _stale = new();
@@ -38,17 +66,24 @@ public sealed class Physics2D
         // The id goes back to the pool: pairs it was in must not make a newcomer with the same id
         // look as if it were already touching.
         int id = c.physicsId;
-        foreach (var key in _touching)
-            if ((int)(key >> 32) == id || (int)key == id) _stale.Add(key);
-        for (int i = 0; i < _stale.Count; i++) _touching.Remove(_stale[i]);
-        _stale.Clear();
+        ForgetPairs(id);
+        RemoveAwake(id);
         _colliders[c.physicsId] = null;
         _free.Push(c.physicsId);
         c.physicsId = -1;
     }
 
+    private void ForgetPairs(int id)
+    {
+        foreach (var key in _touching)
+            if ((int)(key >> 32) == id || (int)key == id) _stale.Add(key);
+        for (int i = 0; i < _stale.Count; i++) _touching.Remove(_stale[i]);
+        _stale.Clear();
+    }
+
     internal void Clear()
     {
+        _awake.Clear();
         _colliders.Clear();
         _free.Clear();
         _touching.Clear();
@@ -78,8 +113,11 @@ public sealed class Physics2D
             _reach = new float[size];
             _live = new bool[size];
         }
-        for (int i = 0; i < n; i++)
+        var awake = _awake;
+        int m = awake.Count;
+        for (int k = 0; k < m; k++)
         {
+            int i = awake[k];
             var c = _colliders[i];
             bool live = Live(c);
             _live[i] = live;
@@ -88,8 +126,9 @@ public sealed class Physics2D
             _centre[i] = new Vector2(w.X, w.Y);
             _reach[i] = Reach(c);
         }
-        for (int i = 0; i < n; i++)
+        for (int ka = 0; ka < m; ka++)
         {
+            int i = awake[ka];
             if (!_live[i]) continue;
             var a = _colliders[i]!;
             var bodyA = a.attachedRigidbody;
@@ -98,8 +137,9 @@ public sealed class Physics2D
             float sweep = 0f;
             if (a.hasPrevious && bodyA.continuous)
                 sweep = Vector2.Distance(_centre[i], new Vector2(a.previousCentre.X, a.previousCentre.Y));
-            for (int j = 0; j < n; j++)
+            for (int kb = 0; kb < m; kb++)
             {
+                int j = awake[kb];
                 if (j == i || !_live[j]) continue;
                 var b = _colliders[j]!;
                 var bodyB = b.attachedRigidbody;
@@ -114,8 +154,9 @@ public sealed class Physics2D
                 if (!_touching.Contains(key)) _enter.Add((a, b));
             }
         }
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < m; k++)
         {
+            int i = awake[k];
             var c = _colliders[i];
             if (c == null || !_live[i]) { if (c != null) c.hasPrevious = false; continue; }
             if (c.body is not { continuous: true }) continue;
@@ -143,9 +184,9 @@ public sealed class Physics2D
     public Collider2D? OverlapPoint(Vector2 p)
     {
         Collider2D? hit = null;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int k = 0; k < _awake.Count; k++)
         {
-            var c = _colliders[i];
+            var c = _colliders[_awake[k]];
             if (!Live(c)) continue;
             if (c!.ContainsPoint(p)) hit = c;
         }

@@ -106,6 +106,25 @@ public class Device
     /// <summary>The device's local wall-clock time.</summary>
     public DateTime Now => _clockSimulated ? _simulatedClock : DateTime.Now;
 
+    /// <summary>
+    /// The earliest time the simulated clock may be set to: the game reads moments a little
+    /// before now (the start of the calendar is one of them).
+    /// </summary>
+    public static readonly DateTime EarliestClock = new(1, 1, 2, 0, 0, 0);
+
+    /// <summary>
+    /// The latest time the simulated clock may show: the game schedules gifts up to a day ahead,
+    /// and a year of room keeps every such moment inside the calendar.
+    /// </summary>
+    public static readonly DateTime LatestClock = new(9998, 12, 31, 23, 59, 59);
+
+    /// <summary>True when <paramref name="localTime"/> lies between <see cref="EarliestClock"/> and <see cref="LatestClock"/>.</summary>
+    public static bool IsReachable(DateTime localTime) => localTime >= EarliestClock && localTime <= LatestClock;
+
+    /// <summary>True when the simulated clock can move on by <paramref name="seconds"/> and stay reachable.</summary>
+    public bool CanAdvanceClockBy(double seconds) =>
+        !_clockSimulated || (double.IsFinite(seconds) && seconds <= (LatestClock - _simulatedClock).TotalSeconds);
+
     /// <summary>From now on the clock is simulated: it starts here and advances with game time.</summary>
     public void SetClock(DateTime localTime)
     {
@@ -115,14 +134,22 @@ public class Device
 
     public bool IsClockSimulated => _clockSimulated;
 
+    /// <summary>Moves the simulated clock on; it stops at the end of the calendar rather than fail.</summary>
     public void AdvanceClockBy(double seconds)
     {
-        if (_clockSimulated) _simulatedClock = _simulatedClock.AddSeconds(seconds);
+        if (!_clockSimulated || !(seconds > 0)) return;
+        double room = (DateTime.MaxValue - _simulatedClock).TotalSeconds;
+        _simulatedClock = seconds >= room ? DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Local) : _simulatedClock.AddSeconds(seconds);
     }
 
     internal void AdvanceClock(float dt)
     {
-        if (_clockSimulated) _simulatedClock = _simulatedClock.AddTicks((long)Math.Round(dt * (double)TimeSpan.TicksPerSecond));
+        if (_clockSimulated)
+        {
+            long ticks = (long)Math.Round(dt * (double)TimeSpan.TicksPerSecond);
+            if (ticks > 0 && ticks > DateTime.MaxValue.Ticks - _simulatedClock.Ticks) ticks = DateTime.MaxValue.Ticks - _simulatedClock.Ticks;
+            if (ticks > 0) _simulatedClock = _simulatedClock.AddTicks(ticks);
+        }
         if (_shakeLeft > 0f) _shakeLeft -= dt;
     }
 

@@ -13,6 +13,8 @@ public sealed class ResourceLoader
     private readonly Log _log;
     private readonly Dictionary<string, object?> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
+    // Templates being read right now, in order: one that refers back to any of them is a loop.
+    private readonly List<string> _reading = new();
 
     public ResourceLoader(string? assetsDir, Log log)
     {
@@ -77,6 +79,14 @@ public sealed class ResourceLoader
             _log.Write($"resource '{path}' not found");
             return null;
         }
+        int loopStart = _reading.IndexOf(path);
+        if (loopStart >= 0)
+        {
+            // Reading it again would never end; the reference that closes the loop stays empty.
+            _log.Write($"resource '{path}' refers to itself through {string.Join(" -> ", _reading.Skip(loopStart).Append(path))}; that reference is left empty");
+            return null;
+        }
+        _reading.Add(path);
         try
         {
             return TemplateReader.Read(File.ReadAllText(file), path, this, _log);
@@ -85,6 +95,10 @@ public sealed class ResourceLoader
         {
             _log.Write($"resource '{path}' could not be read: {e.Message}");
             return null;
+        }
+        finally
+        {
+            _reading.RemoveAt(_reading.Count - 1);
         }
     }
 
@@ -118,7 +132,8 @@ public sealed class ResourceLoader
         {
             var id = data.Slice(pos, 4);
             int size = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(pos + 4, 4));
-            if (size < 0 || pos + 8 + size > data.Length) throw new FormatException("chunk runs past the end of the file");
+            // Compared without adding: a size near 2^31 would wrap around and pass.
+            if (size < 0 || size > data.Length - pos - 8) throw new FormatException("chunk runs past the end of the file");
             var body = data.Slice(pos + 8, size);
             if (id.SequenceEqual("fmt "u8))
             {
@@ -128,7 +143,7 @@ public sealed class ResourceLoader
                 rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
                 bits = BinaryPrimitives.ReadInt16LittleEndian(body[14..]);
                 if (format != 1 || bits != 16) throw new FormatException("only 16-bit PCM is supported");
-                if (channels is < 1 or > 2 || rate <= 0) throw new FormatException("bad channel count or rate");
+                if (channels is < 1 or > 2 || rate is <= 0 or > 384_000) throw new FormatException("bad channel count or rate");
             }
             else if (id.SequenceEqual("data"u8))
             {

@@ -14,7 +14,7 @@ namespace ZorblyTouch.Engine;
 /// Not thread-safe by design: use it from the main loop only. Reads and writes are plain dictionary
 /// lookups; call <see cref="Tick"/> every frame and changes reach the disk within about a second,
 /// and call <see cref="Flush"/> on exit. Saving never throws into the game: failures are logged and
-/// the changes stay pending. A damaged file is moved aside and whatever came before the damage is kept.
+/// the changes stay pending. A damaged file is moved aside and every entry that can still be read is kept.
 /// </remarks>
 public sealed class PreferenceStore
 {
@@ -38,6 +38,7 @@ public sealed class PreferenceStore
     }
 
     readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+    readonly List<string> _writtenFirst = new();
     readonly Log _log;
     readonly string? _path;
     readonly string? _tempPath;
@@ -103,6 +104,17 @@ public sealed class PreferenceStore
             return;
         slot = new Value(value);
         IsDirty = true;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="key"/> ahead of every other key of its type in the file. A file cut
+    /// short keeps its entries from the start, so a key that tells whether the rest means anything
+    /// belongs here: whenever anything of the file survives, it does too.
+    /// </summary>
+    public void WriteFirst(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_writtenFirst.Contains(key)) _writtenFirst.Add(key);
     }
 
     /// <summary>True when <paramref name="key"/> holds a value of either type.</summary>
@@ -261,19 +273,25 @@ public sealed class PreferenceStore
         json.WriteNumber("version", FormatVersion);
 
         json.WriteStartObject("ints");
+        foreach (string key in _writtenFirst)
+            if (_values.TryGetValue(key, out Value value) && value.Text is null)
+                json.WriteNumber(key, value.Int);
         foreach (string key in keys)
         {
             Value value = _values[key];
-            if (value.Text is null)
+            if (value.Text is null && !_writtenFirst.Contains(key))
                 json.WriteNumber(key, value.Int);
         }
         json.WriteEndObject();
 
         json.WriteStartObject("texts");
+        foreach (string key in _writtenFirst)
+            if (_values.TryGetValue(key, out Value value) && value.Text is not null)
+                json.WriteString(key, value.Text);
         foreach (string key in keys)
         {
             Value value = _values[key];
-            if (value.Text is not null)
+            if (value.Text is not null && !_writtenFirst.Contains(key))
                 json.WriteString(key, value.Text);
         }
         json.WriteEndObject();
@@ -291,20 +309,38 @@ public sealed class PreferenceStore
 
     // ---- opening and recovery -------------------------------------------------------------
 
+    /// <summary>No real store comes near this; anything larger is not one (or never ends, like /dev/zero).</summary>
+    internal const int MaxFileBytes = 1 << 20;
+
     sealed class FileContents
     {
         public readonly Dictionary<string, Value> Values = new(StringComparer.Ordinal);
+        public readonly List<string> Dropped = new(); // one line per entry that could not be taken
         public string? Damage;     // why it is not whole; null when it parsed completely
         public string? ReadError;  // it could not be read at all
-        public bool IsWhole => Damage is null && ReadError is null;
+        public string? NotAStore;  // what was found instead of a regular file of a sane size
+        public bool Newer;         // written by a newer version: read, and kept aside before it is replaced
+        public bool IsWhole => Damage is null && ReadError is null && NotAStore is null && !Newer;
     }
 
     void Load()
     {
         string path = _path!;
         string tempPath = _tempPath!;
-        FileContents? main = File.Exists(path) ? ReadFile(path) : null;
-        bool tempExists = File.Exists(tempPath);
+        FileContents? main = Inspect(path);
+        if (main?.NotAStore is not null)
+        {
+            // Something else is in the way: keep it, under another name, so the store can be saved.
+            _log.Write($"prefs: found {main.NotAStore} at {path} instead of a store; {MoveAside(path)}");
+            main = null;
+        }
+        FileContents? temp = Inspect(tempPath);
+        if (temp?.NotAStore is not null)
+        {
+            _log.Write($"prefs: found {temp.NotAStore} at {tempPath} instead of an unfinished save; {MoveAside(tempPath)}");
+            temp = null;
+        }
+        bool tempExists = temp is not null;
 
         if (main is { IsWhole: true })
         {
@@ -324,15 +360,18 @@ public sealed class PreferenceStore
             return;
         }
 
-        FileContents? temp = tempExists ? ReadFile(tempPath) : null;
         bool useTemp = temp is { IsWhole: true };
 
         if (main is not null)
         {
+            foreach (string line in main.Dropped)
+                _log.Write($"prefs: {path}: {line}");
             string where = MoveAside(path);
+            // A newer game's file is kept too: saving replaces it with what this version knows.
+            string what = main.Damage is null ? "was written by a newer version of the game" : $"is damaged ({main.Damage})";
             _log.Write(useTemp
-                ? $"prefs: {path} is damaged ({main.Damage}); {where}; using the complete unfinished save {tempPath} ({CountOf(temp!)})"
-                : $"prefs: {path} is damaged ({main.Damage}); {where}; recovered {CountOf(main)} from before the damage");
+                ? $"prefs: {path} {what}; {where}; using the complete unfinished save {tempPath} ({CountOf(temp!)})"
+                : $"prefs: {path} {what}; {where}; recovered {CountOf(main)}");
         }
         else if (useTemp)
         {
@@ -368,110 +407,413 @@ public sealed class PreferenceStore
             _values[entry.Key] = entry.Value;
     }
 
-    static FileContents ReadFile(string path)
+    // Null when nothing is there. Only a regular file of a sane size is opened at all.
+    static FileContents? Inspect(string path)
     {
+        FileKind kind = FileKinds.Of(path);
+        if (kind == FileKind.Missing)
+            return null;
         var contents = new FileContents();
+        if (kind != FileKind.Regular)
+        {
+            contents.NotAStore = FileKinds.Describe(path, kind);
+            return contents;
+        }
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadAtMost(path, MaxFileBytes);
         }
         catch (Exception e) when (IsIoFailure(e))
         {
             contents.ReadError = e.Message;
             return contents;
         }
-        contents.Damage = Parse(bytes, contents.Values);
+        if (bytes.Length > MaxFileBytes)
+        {
+            contents.NotAStore = $"{FileKinds.Describe(path, kind)} of more than {MaxFileBytes / 1024} KiB";
+            return contents;
+        }
+        contents.Damage = StoreReader.Parse(bytes, contents);
         return contents;
     }
 
-    // Reads entry by entry and stops at the first problem, keeping every entry before it.
-    // Returns null when the whole file was understood, otherwise what was wrong.
-    static string? Parse(ReadOnlySpan<byte> json, Dictionary<string, Value> into)
+    // Reads one byte past the limit, so a larger file is told apart without reading it all.
+    static byte[] ReadAtMost(string path, int limit)
     {
-        if (json.StartsWith("\uFEFF"u8))
-            json = json[3..];
-        var reader = new Utf8JsonReader(json);
-        bool sawVersion = false;
-        try
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        var buffer = new byte[Math.Min(limit + 1, 64 * 1024)];
+        int filled = 0;
+        while (true)
         {
-            if (!reader.Read())
-                return "it is empty";
-            if (reader.TokenType != JsonTokenType.StartObject)
-                return "it is not a JSON object";
-
-            while (Next(ref reader) != JsonTokenType.EndObject)
+            if (filled == buffer.Length)
             {
-                if (reader.ValueTextEquals("version"u8))
+                if (buffer.Length > limit) break;
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, limit + 1));
+            }
+            int n = stream.Read(buffer, filled, buffer.Length - filled);
+            if (n == 0) break;
+            filled += n;
+        }
+        return buffer.AsSpan(0, filled).ToArray();
+    }
+
+    /// <summary>
+    /// Reads a store file as leniently as it can: every entry whose key and value can be read is
+    /// kept, a bad value drops only its own entry, and after broken text the reader picks up again
+    /// at the next entry. The file is small, so each token is read by a fresh JSON reader over the
+    /// rest of the bytes.
+    /// </summary>
+    static class StoreReader
+    {
+        // Returns null when the whole file was understood, otherwise the first thing that was wrong.
+        public static string? Parse(byte[] raw, FileContents into)
+        {
+            string? damage = null;
+            void Damage(string why) => damage ??= why;
+
+            byte[] bytes = Decode(raw, out string? encoding);
+            if (encoding is not null) Damage($"it is written in {encoding}");
+            var s = new Scanner(bytes);
+            s.SkipSpace();
+            if (s.AtEnd) return damage ?? "it is empty";
+            if (s.Peek != (byte)'{')
+            {
+                Damage("it is not a JSON object");
+                s.SeekSection();
+                if (s.AtEnd) return damage;
+            }
+            else s.Pos++;
+
+            bool sawVersion = false;
+            bool needComma = false, afterComma = false;
+            while (true)
+            {
+                s.SkipSpace();
+                if (s.AtEnd) { Damage("the file ends early"); break; }
+                if (s.Peek == (byte)'}')
                 {
-                    if (Next(ref reader) != JsonTokenType.Number || !reader.TryGetInt32(out int version))
-                        return "\"version\" is not a number";
-                    if (version != FormatVersion)
-                        return $"unknown version {version.ToString(CultureInfo.InvariantCulture)}";
-                    sawVersion = true;
+                    if (afterComma) Damage("a comma is out of place");
+                    s.Pos++;
+                    s.SkipSpace();
+                    if (!s.AtEnd)
+                    {
+                        Damage("there is more after the JSON object");
+                        s.SeekSection();
+                        if (!s.AtEnd) { needComma = false; continue; }
+                    }
+                    break;
                 }
-                else if (reader.ValueTextEquals("ints"u8))
+                if (s.Peek == (byte)',')
                 {
-                    string? damage = ParseSection(ref reader, into, texts: false);
-                    if (damage is not null)
-                        return damage;
+                    if (!needComma) Damage("a comma is out of place");
+                    s.Pos++;
+                    needComma = false;
+                    afterComma = true;
+                    continue;
                 }
-                else if (reader.ValueTextEquals("texts"u8))
+                if (needComma) Damage("a comma is missing");
+                needComma = true;
+                afterComma = false;
+                int memberStart = s.Pos;
+                if (!s.TryReadString(out string? name) || !s.TryColon())
                 {
-                    string? damage = ParseSection(ref reader, into, texts: true);
-                    if (damage is not null)
-                        return damage;
+                    Damage($"unreadable text at byte {memberStart.ToString(CultureInfo.InvariantCulture)}");
+                    s.Pos = memberStart + 1;
+                    s.SeekSection();
+                    needComma = false;
+                    continue;
                 }
+                switch (name)
+                {
+                    case "version":
+                        if (s.TryReadValue(out var v) && v.Token == JsonTokenType.Number && v.Int is int version)
+                        {
+                            sawVersion = true;
+                            if (version > FormatVersion) into.Newer = true;
+                            else if (version != FormatVersion) Damage($"unknown version {version.ToString(CultureInfo.InvariantCulture)}");
+                        }
+                        else Damage("\"version\" is not a number");
+                        break;
+                    case "ints":
+                    case "texts":
+                        ParseSection(s, name == "texts", into, Damage);
+                        break;
+                    default:
+                        // Unknown members are left for whatever wrote them; they do not make the file damaged.
+                        if (!s.TryReadValue(out _))
+                        {
+                            Damage($"\"{name}\" is unreadable");
+                            s.SeekSection();
+                            needComma = false;
+                        }
+                        break;
+                }
+            }
+            if (!sawVersion) Damage("\"version\" is missing");
+            // Not ours: kept aside so that nothing an editor added is lost when the store is saved.
+            if (s.SawComment) Damage("it has comments");
+            return damage;
+        }
+
+        static void ParseSection(Scanner s, bool texts, FileContents into, Action<string> damage)
+        {
+            string section = texts ? "texts" : "ints";
+            s.SkipSpace();
+            if (s.AtEnd) { damage("the file ends early"); return; }
+            if (s.Peek != (byte)'{')
+            {
+                damage($"\"{section}\" is not an object");
+                if (!s.TryReadValue(out _)) s.SeekSection();
+                return;
+            }
+            s.Pos++;
+            bool needComma = false, afterComma = false;
+            while (true)
+            {
+                s.SkipSpace();
+                if (s.AtEnd) { damage("the file ends early"); return; }
+                byte b = s.Peek;
+                if (b == (byte)'}')
+                {
+                    if (afterComma) damage("a comma is out of place");
+                    s.Pos++;
+                    return;
+                }
+                if (b == (byte)',')
+                {
+                    if (!needComma) damage("a comma is out of place");
+                    s.Pos++;
+                    needComma = false;
+                    afterComma = true;
+                    continue;
+                }
+                if (needComma) damage("a comma is missing");
+                needComma = true;
+                afterComma = false;
+                int entryStart = s.Pos;
+                if (!s.TryReadString(out string? key) || !s.TryColon())
+                {
+                    if (s.AtEnd) { damage("the file ends early"); return; }
+                    damage($"unreadable text at byte {entryStart.ToString(CultureInfo.InvariantCulture)} of \"{section}\"");
+                    s.Pos = entryStart;
+                    if (!s.SkipRoughEntry()) return;
+                    needComma = false;
+                    continue;
+                }
+                s.SkipSpace();
+                int valueStart = s.Pos;
+                if (!s.TryReadValue(out var value))
+                {
+                    // Cut short: nothing after it can be read either.
+                    if (s.AtEnd || s.RestIsSpace(valueStart)) { damage("the file ends early"); return; }
+                    damage($"\"{key}\" holds unreadable text");
+                    into.Dropped.Add($"dropped {Kind(texts)} \"{key}\": its value cannot be read");
+                    s.Pos = valueStart;
+                    if (!s.SkipRoughEntry()) return;
+                    needComma = false;
+                    continue;
+                }
+                // A number needs what follows it: a file cut inside "1234" must not give 12.
+                if (value.Token == JsonTokenType.Number && s.AtEnd)
+                {
+                    damage("the file ends early");
+                    return;
+                }
+                if (texts && value.Token == JsonTokenType.String)
+                    into.Values[key] = new Value(value.Text!);
+                else if (!texts && value.Int is int number)
+                    into.Values[key] = new Value(number);
                 else
                 {
-                    // Unknown members are left for whatever wrote them; they do not make the file damaged.
-                    reader.Skip();
+                    string why = Describe(value, texts);
+                    damage($"{Kind(texts)} \"{key}\" {why}");
+                    into.Dropped.Add($"dropped {Kind(texts)} \"{key}\": {why}");
                 }
             }
-
-            if (reader.Read())
-                return "there is more after the JSON object";
-            return sawVersion ? null : "\"version\" is missing";
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+
+        static string Kind(bool texts) => texts ? "text" : "int";
+
+        static string Describe(in ReadValue v, bool texts)
         {
-            return $"invalid JSON: {e.Message}";
+            string shown = v.Raw.Length <= 40 ? v.Raw : v.Raw[..40] + "…";
+            return v.Token switch
+            {
+                JsonTokenType.Number => $"{shown} is not a 32-bit whole number",
+                JsonTokenType.String when !texts => $"{shown} is a text, not a number",
+                JsonTokenType.Null => "it is null",
+                JsonTokenType.True or JsonTokenType.False => $"{shown} is not a {(texts ? "text" : "number")}",
+                JsonTokenType.StartObject => "it is an object",
+                JsonTokenType.StartArray => "it is a list",
+                _ => $"{shown} is not a {(texts ? "text" : "number")}",
+            };
+        }
+
+        // UTF-8 is what we write; a file saved again by an editor in another encoding is read too.
+        static byte[] Decode(byte[] raw, out string? encoding)
+        {
+            encoding = null;
+            ReadOnlySpan<byte> b = raw;
+            System.Text.Encoding? from = null;
+            int skip = 0;
+            if (b.StartsWith("\uFEFF"u8)) return raw[3..];
+            if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xFE && b[2] == 0 && b[3] == 0) { from = new System.Text.UTF32Encoding(false, false); skip = 4; encoding = "UTF-32"; }
+            else if (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF) { from = new System.Text.UTF32Encoding(true, false); skip = 4; encoding = "UTF-32"; }
+            else if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xFE) { from = System.Text.Encoding.Unicode; skip = 2; encoding = "UTF-16"; }
+            else if (b.Length >= 2 && b[0] == 0xFE && b[1] == 0xFF) { from = System.Text.Encoding.BigEndianUnicode; skip = 2; encoding = "UTF-16"; }
+            else if (b.Length >= 2 && b[0] != 0 && b[1] == 0) { from = System.Text.Encoding.Unicode; encoding = "UTF-16"; }
+            else if (b.Length >= 2 && b[0] == 0 && b[1] != 0) { from = System.Text.Encoding.BigEndianUnicode; encoding = "UTF-16"; }
+            if (from is null) return raw;
+            return System.Text.Encoding.UTF8.GetBytes(from.GetString(raw, skip, raw.Length - skip));
         }
     }
 
-    static string? ParseSection(ref Utf8JsonReader reader, Dictionary<string, Value> into, bool texts)
+    readonly struct ReadValue
     {
-        string section = texts ? "texts" : "ints";
-        if (Next(ref reader) != JsonTokenType.StartObject)
-            return $"\"{section}\" is not an object";
-
-        while (Next(ref reader) != JsonTokenType.EndObject)
-        {
-            string key = reader.GetString()!;
-            JsonTokenType token = Next(ref reader);
-            if (texts)
-            {
-                if (token != JsonTokenType.String)
-                    return $"text \"{key}\" is not a string";
-                into[key] = new Value(reader.GetString()!);
-            }
-            else
-            {
-                if (token != JsonTokenType.Number || !reader.TryGetInt32(out int number))
-                    return $"int \"{key}\" is not a 32-bit integer";
-                // No delimiter check needed: the reader rejects a number the file ends in, so a cut
-                // "1234" never comes back as 12.
-                into[key] = new Value(number);
-            }
-        }
-        return null;
+        public readonly JsonTokenType Token;
+        public readonly int? Int;
+        public readonly string? Text;
+        public readonly string Raw;
+        public ReadValue(JsonTokenType token, int? number, string? text, string raw) { Token = token; Int = number; Text = text; Raw = raw; }
     }
 
-    static JsonTokenType Next(ref Utf8JsonReader reader)
+    /// <summary>A position in the file and the small steps the lenient reader takes from it.</summary>
+    sealed class Scanner
     {
-        if (!reader.Read())
-            throw new JsonException("the file ends early");
-        return reader.TokenType;
+        static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 64 };
+        readonly byte[] _bytes;
+        public int Pos;
+        public bool SawComment;
+
+        public Scanner(byte[] bytes) { _bytes = bytes; }
+
+        public bool AtEnd => Pos >= _bytes.Length;
+        public byte Peek => _bytes[Pos];
+
+        public bool RestIsSpace(int from)
+        {
+            for (int i = from; i < _bytes.Length; i++)
+                if (!IsSpace(_bytes[i])) return false;
+            return true;
+        }
+
+        static bool IsSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
+
+        /// <summary>Skips white space and comments (which we never write, but an editor may).</summary>
+        public void SkipSpace()
+        {
+            while (Pos < _bytes.Length)
+            {
+                byte b = _bytes[Pos];
+                if (IsSpace(b)) { Pos++; continue; }
+                if (b == (byte)'/' && Pos + 1 < _bytes.Length && _bytes[Pos + 1] == (byte)'/')
+                {
+                    SawComment = true;
+                    while (Pos < _bytes.Length && _bytes[Pos] != (byte)'\n') Pos++;
+                    continue;
+                }
+                if (b == (byte)'/' && Pos + 1 < _bytes.Length && _bytes[Pos + 1] == (byte)'*')
+                {
+                    SawComment = true;
+                    int end = _bytes.AsSpan(Pos + 2).IndexOf("*/"u8);
+                    Pos = end < 0 ? _bytes.Length : Pos + 2 + end + 2;
+                    continue;
+                }
+                return;
+            }
+        }
+
+        public bool TryColon()
+        {
+            SkipSpace();
+            if (AtEnd || Peek != (byte)':') return false;
+            Pos++;
+            return true;
+        }
+
+        public bool TryReadString(out string text)
+        {
+            text = "";
+            if (AtEnd || Peek != (byte)'"') return false;
+            if (!TryReadValue(out var v) || v.Token != JsonTokenType.String) return false;
+            text = v.Text!;
+            return true;
+        }
+
+        /// <summary>Reads one whole value (a container with everything in it) and steps past it.</summary>
+        public bool TryReadValue(out ReadValue value)
+        {
+            value = default;
+            SkipSpace();
+            if (AtEnd) return false;
+            var reader = new Utf8JsonReader(_bytes.AsSpan(Pos), isFinalBlock: true, new JsonReaderState(Options));
+            try
+            {
+                if (!reader.Read()) return false;
+                JsonTokenType token = reader.TokenType;
+                string raw = token is JsonTokenType.Number or JsonTokenType.String or JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null
+                    ? System.Text.Encoding.UTF8.GetString(reader.ValueSpan) : "";
+                int? number = token == JsonTokenType.Number && reader.TryGetInt32(out int n) ? n : null;
+                string? text = token == JsonTokenType.String ? reader.GetString() : null;
+                if (token == JsonTokenType.String) raw = "\"" + raw + "\"";
+                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                Pos += (int)reader.BytesConsumed;
+                value = new ReadValue(token, number, text, raw);
+                return true;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary>
+        /// Steps over broken text up to the next comma or closing brace of the section, minding
+        /// strings and brackets on the way. False when the file ends first.
+        /// </summary>
+        public bool SkipRoughEntry()
+        {
+            int depth = 0;
+            while (Pos < _bytes.Length)
+            {
+                byte b = _bytes[Pos];
+                if (b == (byte)'"')
+                {
+                    Pos++;
+                    while (Pos < _bytes.Length && _bytes[Pos] != (byte)'"')
+                    {
+                        if (_bytes[Pos] == (byte)'\\') Pos++;
+                        Pos++;
+                    }
+                    Pos++;
+                    continue;
+                }
+                if (b is (byte)'{' or (byte)'[') depth++;
+                else if (b is (byte)']') depth = Math.Max(0, depth - 1);
+                else if (b == (byte)'}')
+                {
+                    if (depth == 0) return true;
+                    depth--;
+                }
+                else if (b == (byte)',' && depth == 0) return true;
+                Pos++;
+            }
+            return false;
+        }
+
+        /// <summary>Moves to the next "ints" or "texts" member, or to the end when there is none.</summary>
+        public void SeekSection()
+        {
+            var rest = _bytes.AsSpan(Math.Min(Pos, _bytes.Length));
+            int best = -1;
+            foreach (var name in new[] { "\"ints\""u8.ToArray(), "\"texts\""u8.ToArray() })
+            {
+                int at = rest.IndexOf(name);
+                if (at >= 0 && (best < 0 || at < best)) best = at;
+            }
+            Pos = best < 0 ? _bytes.Length : Pos + best;
+        }
     }
 
     // Keeps the damaged file for inspection under a name that never overwrites an earlier one.
@@ -480,11 +822,13 @@ public sealed class PreferenceStore
     {
         string stem = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = stem;
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        for (int n = 2; Exists(target); n++)
             target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, target);
+            // Renames a link itself, never what it points to.
+            if (FileKinds.Of(path) == FileKind.Directory) Directory.Move(path, target);
+            else File.Move(path, target);
             return $"moved it to {target}";
         }
         catch (Exception e) when (IsIoFailure(e))
@@ -492,6 +836,8 @@ public sealed class PreferenceStore
             return $"could not move it to {target} ({e.Message}), it will be overwritten";
         }
     }
+
+    static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || FileKinds.IsLink(path);
 
     static bool TryDelete(string path)
     {

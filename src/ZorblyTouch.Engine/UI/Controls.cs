@@ -18,6 +18,32 @@ public sealed class ClickEvent
         var n = _listeners.Count;
         for (int i = 0; i < n && i < _listeners.Count; i++) _listeners[i]();
     }
+
+    /// <summary>
+    /// A click from the player: a listener that throws is logged; its component is switched off
+    /// (and not called again) or, for a listener of no component, the listener is dropped.
+    /// </summary>
+    internal void Click(GameEngine engine, Button button)
+    {
+        var n = _listeners.Count;
+        for (int i = 0; i < n && i < _listeners.Count; i++)
+        {
+            var listener = _listeners[i];
+            if (listener.Target is Component { faulted: true }) continue;
+            try { listener(); }
+            catch (Exception e) when (GameEngine.IsRecoverable(e))
+            {
+                if (listener.Target is Component owner) engine.Fault(owner, $"a click listener of '{button.gameObject.HierarchyPath}'", e);
+                else
+                {
+                    _listeners.Remove(listener);
+                    n--;
+                    i--;
+                    engine.Log.Write($"error: a click listener of '{button.gameObject.HierarchyPath}' failed and is dropped: {e}");
+                }
+            }
+        }
+    }
 }
 
 /// <summary>

@@ -101,7 +101,7 @@ public sealed class UISystem
                 RefreshPressed(null);
                 if (b == null || b.IsDestroyed || !b.gameObject.activeInHierarchy || !b.IsInteractable()) return;
                 if (ButtonAt(t.position) != b) return;
-                b.onClick.Invoke();
+                b.onClick.Click(_engine, b);
                 return;
             }
             case TouchPhase.Canceled:

@@ -30,11 +30,70 @@ public class ObstacleController : Component
         if (Engine.ActiveScene?.name != GameSetup.PlayScene) defineLevelPattern();
     }
 
+    /// <summary>The built levels: 1 to this.</summary>
+    public const int LevelCount = 20;
+
+    /// <summary>Where the level courses are stored: the level number follows, then "_Obstacle".</summary>
+    public const string LevelCoursePath = "Prefab/LevelsObstacles/Level";
+
     /// <summary>
-    /// The level set-up: picks the chosen level's course, spacing and finish. It arrives with the
-    /// level loader; until then a level run has no course of its own.
+    /// One row of the level table: the finish height, the spacing of the course copies and how fast
+    /// the progress bar fills (units per second of climb). False for a number that is not a level.
     /// </summary>
-    private void defineLevelPattern() { }
+    public static bool TryGetLevelRow(int level, out int finishHeight, out int distance, out int sliderRate)
+    {
+        (finishHeight, distance, sliderRate) = level switch
+        {
+            1 or 2 => (25, 30, 20),
+            3 or 4 => (30, 35, 17),
+            5 or 6 => (40, 45, 12),
+            // The course copies of 7 and 8 stand as far apart as their finish is high.
+            7 or 8 => (45, 45, 10),
+            9 => (50, 55, 9),
+            10 => (65, 70, 7),
+            // 11 is a breather between 10 and 12: a little shorter.
+            11 => (60, 65, 7),
+            >= 12 and <= LevelCount => (65, 70, 7),
+            _ => (0, 0, 0),
+        };
+        return distance > 0;
+    }
+
+    /// <summary>The resource path of a level's course ("Prefab/LevelsObstacles/Level7_Obstacle").</summary>
+    public static string LevelCourse(int level) => LevelCoursePath + level.ToString(CultureInfo.InvariantCulture) + "_Obstacle";
+
+    /// <summary>
+    /// The level set-up: reads the chosen level and sets the spawner, the finish line and the
+    /// progress bar for it. A number that is not a level leaves the scene's own course as it is.
+    /// </summary>
+    public void defineLevelPattern()
+    {
+        int level = Engine.Prefs.GetInt(ResourceManager.SelectLevel, 0);
+        if (!TryGetLevelRow(level, out int finish, out int distance, out int slider))
+        {
+            Engine.Log.Write("ObstacleController: level " + level.ToString(CultureInfo.InvariantCulture) + " is not one of the built levels; the scene's own course is kept");
+            return;
+        }
+        // A missing course leaves the slot empty: the run has no obstacles rather than the wrong ones.
+        var course = Engine.Resources.Load<GameObject>(LevelCourse(level));
+        loadLevelAssest(distance, new Vector3(0f, finish, -10f), slider, course);
+    }
+
+    /// <summary>Sets the spawner and the avatar's finish and progress bar for one level.</summary>
+    public void loadLevelAssest(int distance, Vector3 finishPos, int sliderValue, GameObject? levelPattern)
+    {
+        distanceToNext = distance;
+        var avatar = Engine.FindObjectOfType<PlayerScript>();
+        if (avatar == null) Engine.Log.Write("ObstacleController: no avatar in the level scene to give the finish to");
+        else
+        {
+            if (avatar.finishObject != null) avatar.finishObject.position = finishPos;
+            else Engine.Log.Write("ObstacleController: the avatar has no finish line to place");
+            avatar.sliderValue = sliderValue;
+        }
+        if (obstaclesArray == null || obstaclesArray.Length == 0) obstaclesArray = new GameObject?[1];
+        obstaclesArray[0] = levelPattern;
+    }
 
     protected override void OnFirstFrame() => obstacleCount = obstaclesArray?.Length ?? 0;
 

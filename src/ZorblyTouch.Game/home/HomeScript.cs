@@ -64,6 +64,8 @@ public class HomeScript : Component
         Engine.Time.targetFrameRate = 40;
         GameConfig.LoadFor(Engine.Resources.Root, Engine.Log);
         _tapArea = GetComponent<BoxCollider2D>();
+        // Before any first frame: the gift timers read the mark in theirs.
+        MarkLaunchedIfProgressIsStored();
     }
 
     protected override void OnFirstFrame()
@@ -318,6 +320,32 @@ public class HomeScript : Component
         ResaveText(prefs, ResourceManager.IS_LEVEL_PLAY);
         ResaveInt(prefs, "euipTail");
         for (int i = 0; i < numberOfTrail; i++) ResaveInt(prefs, TrailKey(i));
+    }
+
+    // Written only by the first launch and by play, never by a component's own start, so a store
+    // holding any of them has been launched before, even when damage took the mark away.
+    private static readonly string[] ProgressKeys =
+    {
+        ResourceManager.BestScore, ResourceManager.CurrentScore, ResourceManager.StarScore,
+        ResourceManager.TotalUnlockLevel, ResourceManager.Level, ResourceManager.SelectLevel,
+        ResourceManager.CurrentSelectedTrail, "euipTail", ResourceManager.VIBRATE, ResourceManager.SOUND_EFFECT,
+        ResourceManager.BG_MUSIC, ResourceManager.QuitFlag, ResourceManager.IS_LEVEL_PLAY,
+        ResourceManager.ShowAppUpdate, "StyleSelected",
+    };
+
+    // The first-launch reset would otherwise run over what a damaged store still holds.
+    private void MarkLaunchedIfProgressIsStored()
+    {
+        var prefs = Engine.Prefs;
+        if (prefs.GetInt(ResourceManager.IsGameLoadedFirst, 0) != 0) return;
+        string? held = null;
+        foreach (var key in ProgressKeys)
+            if (prefs.HasKey(key)) { held = key; break; }
+        for (int i = 0; held == null && i < numberOfTrail; i++)
+            if (prefs.HasKey(TrailKey(i))) held = TrailKey(i);
+        if (held == null) return;
+        Engine.Log.Write($"store: \"{held}\" is stored but the first-launch mark is not; keeping the stored progress");
+        prefs.SetInt(ResourceManager.IsGameLoadedFirst, 1);
     }
 
     private static void ResaveInt(PreferenceStore prefs, string key) => prefs.SetInt(key, prefs.GetInt(key, 0));

@@ -54,11 +54,34 @@ public static class CourseSceneParts
         controller.obstaclesArray = LoadAll(mainCamera, EndlessPatterns);
     }
 
-    /// <summary>Adds the background and cleanup to "AllLevels" (its course comes from the level loader).</summary>
-    public static void AddLevelCourse(Scene scene, GameObject mainCamera, GameObject player)
+    /// <summary>
+    /// The level scene's own course, kept when the stored level is not one of the built ones (the
+    /// level loader puts the chosen level's course in its place).
+    /// </summary>
+    public static readonly string DefaultLevelCourse = ObstacleController.LevelCourse(1);
+
+    /// <summary>Where each level's background tile is stored: the level number follows, then "_Tile".</summary>
+    public const string LevelTilePath = "Prefab/Background/Levels/Level";
+
+    /// <summary>
+    /// Adds the spawner, background and cleanup to "AllLevels". Each level lays its own background
+    /// tile; a level without one gets the endless run's.
+    /// </summary>
+    public static void AddLevelCourse(Scene scene, GameObject mainCamera, GameObject player, int level)
     {
         AddCleanup(mainCamera, player);
-        AddBackground(scene, mainCamera, player);
+        var background = AddBackground(scene, mainCamera, player);
+        if (ObstacleController.TryGetLevelRow(level, out _, out _, out _))
+        {
+            var tile = mainCamera.Engine!.Resources.Load<GameObject>(LevelTilePath + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_Tile");
+            if (tile != null) background.bGPrefabs = new GameObject?[] { tile };
+        }
+
+        var spawner = scene.CreateObject("ObstacleController");
+        spawner.position = Vector3.Zero;
+        var controller = spawner.AddComponent<ObstacleController>();
+        controller.player = player;
+        controller.obstaclesArray = LoadAll(mainCamera, new[] { DefaultLevelCourse });
     }
 
     private static void AddCleanup(GameObject mainCamera, GameObject player)
@@ -73,7 +96,7 @@ public static class CourseSceneParts
         mainCamera.AddComponent<CameraController>().player = player;
     }
 
-    private static void AddBackground(Scene scene, GameObject mainCamera, GameObject player)
+    private static Backgroundmover AddBackground(Scene scene, GameObject mainCamera, GameObject player)
     {
         var background = scene.CreateObject("Background");
         background.position = Vector3.Zero;
@@ -81,6 +104,7 @@ public static class CourseSceneParts
         mover.bGPrefabs = LoadAll(mainCamera, BackgroundTiles);
         mover.playerTransform = player;
         mover.ySpawn = 0f;
+        return mover;
     }
 
     // A missing template stays an empty slot: the spawner says so and draws again, rather than

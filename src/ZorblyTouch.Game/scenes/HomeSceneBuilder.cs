@@ -273,6 +273,11 @@ public static class HomeSceneBuilder
         UiKit.Label(scene, locked, "Text", "LEVEL LOCKED", UiKit.Centre, Vector2.Zero, new Vector2(340f, 96f), 34f, Palette.TextMain, TextAlign.Center, true);
         locked.SetActive(false);
 
+        var select = panel.AddComponent<LevelManager>();
+        select.prefabButton = panel.Engine?.Resources.Load<GameObject>("Prefab/UI/LevelButton");
+        select.ParentPanel = grid.GetComponent<RectTransform>();
+        select.ButtaonArrySize = ObstacleController.LevelCount;
+
         panel.SetActive(false);
         return panel;
     }

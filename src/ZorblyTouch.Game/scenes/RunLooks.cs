@@ -158,7 +158,11 @@ public static class RunLooks
         return o;
     }
 
-    /// <summary>The finish of a level: a glowing chequered band across the view with a trigger.</summary>
+    /// <summary>
+    /// The finish of a level: a glowing chequered band across the view between two flag posts,
+    /// with arrows under it marching up into it. Its animation (shimmering band, waving flags,
+    /// marching arrows) runs until the avatar crosses it.
+    /// </summary>
     public static GameObject FinishLine(Scene scene, Vector3 position)
     {
         const float width = 9f, square = 0.3f;
@@ -177,12 +181,7 @@ public static class RunLooks
         {
             var seg = scene.CreateObject("Glow", o);
             seg.localPosition = new Vector3(-width / 2f + width / segments * (i + 0.5f), 0f, 0f);
-            var g = seg.AddComponent<ShapeRenderer>();
-            g.shape = ShapeKind.Box;
-            g.size = new Vector2(width / segments, square * 2f);
-            g.color = Palette.Gold;
-            g.glow = 0.8f;
-            g.sortingOrder = 4;
+            Shape(seg, ShapeKind.Box, new Vector2(width / segments, square * 2f), Palette.Gold, 4).glow = 0.8f;
         }
         var trigger = o.AddComponent<BoxCollider2D>();
         trigger.size = new Vector2(width, 0.8f);
@@ -196,17 +195,67 @@ public static class RunLooks
                 if ((row + col) % 2 == 1) continue;
                 var cell = scene.CreateObject("Cell", o);
                 cell.localPosition = new Vector3(-width / 2f + square * (col + 0.5f), square * (row - 0.5f), 0f);
-                var r = cell.AddComponent<ShapeRenderer>();
-                r.shape = ShapeKind.Box;
-                r.size = new Vector2(square, square);
-                r.color = Palette.Night;
-                r.sortingOrder = 6;
+                Shape(cell, ShapeKind.Box, new Vector2(square, square), Palette.Night, 6);
+            }
+        }
+
+        // Posts at the edges, each with a pennant that points into the course.
+        foreach (var (name, x) in new[] { ("PostL", -4.32f), ("PostR", 4.32f) })
+        {
+            var post = scene.CreateObject(name, o);
+            post.localPosition = new Vector3(x, 0f, 0f);
+            Shape(post, ShapeKind.Box, new Vector2(0.09f, 1.9f), Palette.TextMain, 7).offset = new Vector2(0f, 0.6f);
+            var tip = scene.CreateObject("Tip", post);
+            tip.localPosition = new Vector3(0f, 1.6f, 0f);
+            Shape(tip, ShapeKind.Circle, new Vector2(0.24f, 0.24f), Palette.Gold, 8).glow = 0.9f;
+            var pennant = scene.CreateObject("Pennant", post);
+            pennant.localPosition = new Vector3(0f, 1.25f, 0f);
+            var flag = Shape(pennant, ShapeKind.Triangle, new Vector2(0.5f, 0.8f), Palette.Magenta, 7);
+            flag.offset = new Vector2(0f, 0.4f);
+            flag.glow = 0.4f;
+            // The pennant's own up points across the course, so it waves about its hoist.
+            pennant.localRotation = x < 0f ? -90f : 90f;
+        }
+
+        // Arrows under the band, brightening one row after another up into it.
+        const int arrowRows = 3;
+        float[] arrowColumns = { -2.6f, 0f, 2.6f };
+        var tracks = new List<AnimationTrack>
+        {
+            AnimationTrack.Of(AnimProperty.Color, "", Ease.EaseInOut, (0f, Palette.Gold), (0.6f, Color.White), (1.2f, Palette.Gold)),
+            AnimationTrack.Of(AnimProperty.Rotation, "PostL/Pennant", Ease.EaseInOut, (0f, -90f), (0.3f, -76f), (0.6f, -90f), (0.9f, -102f), (1.2f, -90f)),
+            AnimationTrack.Of(AnimProperty.Rotation, "PostR/Pennant", Ease.EaseInOut, (0f, 90f), (0.3f, 76f), (0.6f, 90f), (0.9f, 102f), (1.2f, 90f)),
+            AnimationTrack.Of(AnimProperty.LocalScale, "PostL/Tip", Ease.EaseInOut, (0f, Vector3.One), (0.6f, new Vector3(1.35f, 1.35f, 1f)), (1.2f, Vector3.One)),
+            AnimationTrack.Of(AnimProperty.LocalScale, "PostR/Tip", Ease.EaseInOut, (0f, Vector3.One), (0.6f, new Vector3(1.35f, 1.35f, 1f)), (1.2f, Vector3.One)),
+        };
+        for (int row = 0; row < arrowRows; row++)
+        {
+            var arrows = scene.CreateObject("Arrows" + row, o);
+            // Row 0 is the lowest and lights first.
+            arrows.localPosition = new Vector3(0f, -2.05f + 0.55f * row, 0f);
+            float at = 0.05f + 0.25f * row;
+            for (int i = 0; i < arrowColumns.Length; i++)
+            {
+                var arrow = scene.CreateObject("A" + i, arrows);
+                arrow.localPosition = new Vector3(arrowColumns[i], 0f, 0f);
+                Shape(arrow, ShapeKind.Triangle, new Vector2(0.5f, 0.3f), Palette.Gold.WithAlpha(0.15f), 3);
+                tracks.Add(AnimationTrack.Of(AnimProperty.Alpha, "Arrows" + row + "/A" + i, Ease.EaseInOut,
+                    (0f, 0.15f), (at, 0.15f), (at + 0.2f, 0.9f), (at + 0.6f, 0.15f), (1.2f, 0.15f)));
             }
         }
 
         var anim = o.AddComponent<Animator>();
-        anim.states.Add(AnimationState.Tween("Shimmer", 1.2f, true,
-            AnimationTrack.Of(AnimProperty.Color, "", Ease.EaseInOut, (0f, Palette.Gold), (0.6f, Color.White), (1.2f, Palette.Gold))));
+        anim.states.Add(AnimationState.Tween("Shimmer", 1.2f, true, tracks.ToArray()));
         return o;
+    }
+
+    private static ShapeRenderer Shape(GameObject o, ShapeKind kind, Vector2 size, Color color, int order)
+    {
+        var r = o.AddComponent<ShapeRenderer>();
+        r.shape = kind;
+        r.size = size;
+        r.color = color;
+        r.sortingOrder = order;
+        return r;
     }
 }

@@ -24,14 +24,22 @@ public static class RunSceneBuilder
         CourseSceneParts.AddEndlessCourse(scene, run.Camera, run.Player);
     }
 
+    /// <summary>How fast the bar fills on the way to the default finish: full as the view gets there.</summary>
+    public static readonly float DefaultSliderRate = LevelSliderMax * ClimbSpeed / DefaultFinish.Y;
+
+    /// <summary>The progress bar runs from 0 to this; the level table's rates fill it on the way up.</summary>
+    public const float LevelSliderMax = 100f;
+
     public static void BuildLevel(Scene scene)
     {
         var run = BuildRun(scene, level: true);
         var player = run.Player.GetComponent<PlayerScript>()!;
+        // The level loader moves the finish and sets the bar's rate for the chosen level.
+        int level = run.Player.Engine?.Prefs.GetInt(ResourceManager.SelectLevel, 0) ?? 0;
         player.finishObject = RunLooks.FinishLine(scene, DefaultFinish);
-        player.levelSlider = LevelSlider(scene, run.Hud);
-        player.sliderValue = 0f;
-        CourseSceneParts.AddLevelCourse(scene, run.Camera, run.Player);
+        player.levelSlider = LevelSlider(scene, run.Hud, level);
+        player.sliderValue = DefaultSliderRate;
+        CourseSceneParts.AddLevelCourse(scene, run.Camera, run.Player, level);
     }
 
     private readonly record struct RunParts(GameObject Camera, GameObject Player, GameObject Hud);
@@ -144,17 +152,52 @@ public static class RunSceneBuilder
         return o;
     }
 
-    private static Slider LevelSlider(Scene scene, GameObject hud)
+    /// <summary>
+    /// The level's progress at the top: the level's name, and a bar that fills as the view climbs,
+    /// with a glowing head riding on its fill and the finish flag at its end.
+    /// </summary>
+    private static Slider LevelSlider(Scene scene, GameObject hud, int level)
     {
-        var o = UiKit.Rect(scene, hud, "LevelSlider", new Vector2(0.5f, 1f), new Vector2(-10f, -128f), new Vector2(380f, 18f));
+        var caption = ObstacleController.TryGetLevelRow(level, out _, out _, out _)
+            ? "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : "LEVEL";
+        var title = UiKit.Label(scene, hud, "LevelTitle", caption, new Vector2(0f, 1f), new Vector2(130f, -44f), new Vector2(220f, 56f),
+            36f, Palette.TextMain, TextAlign.Left, bold: true);
+        title.raycastTarget = false;
+        title.shadow = Palette.Night.WithAlpha(0.85f);
+
+        var o = UiKit.Rect(scene, hud, "LevelSlider", new Vector2(0.5f, 1f), new Vector2(-14f, -112f), new Vector2(420f, 16f));
         var slider = o.AddComponent<Slider>();
         slider.minValue = 0f;
-        slider.maxValue = 100f;
+        slider.maxValue = LevelSliderMax;
         slider.value = 0f;
         slider.fillColor = Palette.Cyan;
-        slider.backColor = Color.Parse("#FFFFFF26");
-        var flag = UiKit.Rect(scene, o, "FinishFlag", UiKit.Centre, new Vector2(204f, 0f), new Vector2(30f, 30f));
-        UiKit.Image(flag, Palette.Gold, ImageShape.Star).raycastTarget = false;
+        slider.backColor = Color.Parse("#FFFFFF1F");
+        var edge = UiKit.Stretch(scene, o, "Edge");
+        var frame = UiKit.Image(edge, Palette.TextMain.WithAlpha(0.3f), ImageShape.RoundedFrame, 8f);
+        frame.thickness = 2f;
+        frame.raycastTarget = false;
+
+        var head = UiKit.Rect(scene, o, "Head", UiKit.Centre, Vector2.Zero, new Vector2(44f, 44f));
+        UiKit.Image(head, Palette.Cyan.WithAlpha(0.6f), ImageShape.Glow).raycastTarget = false;
+        var dot = UiKit.Rect(scene, head, "Dot", UiKit.Centre, Vector2.Zero, new Vector2(20f, 20f));
+        UiKit.Image(dot, Color.White, ImageShape.Circle).raycastTarget = false;
+        var rider = head.AddComponent<SliderHead>();
+        rider.slider = slider;
+
+        // A small chequered flag on a pole at the bar's end: the finish line it leads to.
+        var flag = UiKit.Rect(scene, o, "FinishFlag", UiKit.Centre, new Vector2(228f, 8f), new Vector2(30f, 40f));
+        var pole = UiKit.Rect(scene, flag, "Pole", UiKit.Centre, new Vector2(-12f, 0f), new Vector2(4f, 40f));
+        UiKit.Image(pole, Palette.TextMain, ImageShape.Rect).raycastTarget = false;
+        const float cell = 8f;
+        for (int row = 0; row < 2; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                var c = UiKit.Rect(scene, flag, "Cell", UiKit.Centre, new Vector2(-6f + cell * col, 14f - cell * row), new Vector2(cell, cell));
+                UiKit.Image(c, (row + col) % 2 == 0 ? Palette.Gold : Palette.Night, ImageShape.Rect).raycastTarget = false;
+            }
+        }
         return slider;
     }
 }

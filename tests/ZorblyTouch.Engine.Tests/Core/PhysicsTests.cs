@@ -67,6 +67,44 @@ public class PhysicsTests
         Assert.Same(fresh, w.MoverProbe.contacts[1].gameObject);
     }
 
+    [Theory]
+    [InlineData(false)]  // put to sleep once it takes part in steps
+    [InlineData(true)]   // asleep from its creation
+    public void A_sleeping_collider_meets_nothing_and_on_waking_meets_what_it_overlaps(bool asleepFromCreation)
+    {
+        var w = Make();
+        var wall = w.Wall.GetComponent<BoxCollider2D>()!;
+        if (asleepFromCreation)
+        {
+            Component.Destroy(wall);
+            w.F.Frames(1);
+            using (w.F.Engine.BatchCreation())
+            {
+                wall = w.Wall.AddComponent<BoxCollider2D>();
+                wall.size = new Vector2(4, 0.2f);
+                wall.sleeping = true;
+            }
+        }
+        else wall.sleeping = true;
+        w.Mover.position = new Vector3(0, 4.9f, 0);
+        w.F.Frames(3);
+        Assert.Empty(w.MoverProbe.contacts);
+        Assert.Null(w.F.Engine.Physics.OverlapPoint(new Vector2(1.5f, 5f)));
+
+        wall.sleeping = false;
+        w.F.Frames(2);
+        Assert.Single(w.MoverProbe.contacts);
+        Assert.Single(w.WallProbe.contacts);
+        Assert.Same(wall, w.F.Engine.Physics.OverlapPoint(new Vector2(1.5f, 5f)));
+
+        // Asleep while touching, then awake again: the overlap counts as a new contact.
+        wall.sleeping = true;
+        w.F.Frames(1);
+        wall.sleeping = false;
+        w.F.Frames(1);
+        Assert.Equal(2, w.MoverProbe.contacts.Count);
+    }
+
     [Fact]
     public void Pairs_without_a_rigid_body_never_touch()
     {

@@ -119,8 +119,12 @@ public class ReentrancyTests
         var ticks = new List<int>();
         h.StartRoutine(Throws());
         h.StartRoutine(Ticks(ticks));
-        Assert.Throws<InvalidOperationException>(() => f.Frames(1));
+        f.Frames(1);
         f.Frames(3);
-        Assert.Equal(new[] { 0, 1, 2, 3 }, ticks);
+        // The failure no longer cuts its frame short: the other routine steps in that frame too.
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, ticks);
+        // Its host is switched off for the failure; its other routines run on, as for any switched-off host.
+        Assert.Single(f.Engine.Log.Lines, l => l.Contains("boom") && l.Contains("switched off"));
+        Assert.False(h.enabled);
     }
 }

@@ -12,6 +12,7 @@ public class CommandLineTests
         Assert.Null(o.Clock);
         Assert.Null(o.Online);
         Assert.Null(o.MaxFps);
+        Assert.Equal(RenderQuality.Auto, o.Quality);
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), o.AssetsDir);
     }
 
@@ -33,6 +34,8 @@ public class CommandLineTests
         Assert.Equal(40, CommandLine.Parse(["--max-fps=40"]).MaxFps);
         Assert.True(CommandLine.Parse(["--online"]).Online);
         Assert.True(CommandLine.Parse(["--help"]).Help);
+        Assert.Equal(RenderQuality.Low, CommandLine.Parse(["--quality", "low"]).Quality);
+        Assert.Equal(RenderQuality.High, CommandLine.Parse(["--quality=high"]).Quality);
     }
 
     [Theory]
@@ -50,8 +53,20 @@ public class CommandLineTests
     [InlineData("--max-fps", "-10")]
     [InlineData("--max-fps", "8.5")]
     [InlineData("--max-fps")]
+    // times the wall clock cannot reach or run on from
+    [InlineData("--clock", "9999-12-31T23:59:59")]
+    [InlineData("--clock", "0001-01-01T00:00:00")]
+    // a blank folder would mean the player's real one
+    [InlineData("--data-dir", "   ")]
+    [InlineData("--data-dir=\t")]
+    [InlineData("--assets", " ")]
+    [InlineData("--script", " ")]
+    [InlineData("--quality", "medium")]
+    [InlineData("--quality")]
     public void Bad_options_are_refused(params string[] args)
     {
-        Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        string option = args[0].Split('=')[0];
+        if (option.StartsWith("--")) Assert.Contains(option, e.Message);
     }
 }

@@ -89,6 +89,8 @@ public class ScriptParsingTests
     [InlineData("clock tomorrow")]
     [InlineData("clock +")]
     [InlineData("clock -5")]
+    [InlineData("clock +100000000000000000000")]
+    [InlineData("clock 9999-12-31T23:59:59")]
     [InlineData("dump")]
     [InlineData("shot")]
     [InlineData("scene")]

@@ -26,12 +26,13 @@ public sealed class PreferenceStoreRecoveryTests : IDisposable
     // wrong shape
     [InlineData("[1,2,3]", null, "", true, "damaged")]
     [InlineData("{\"version\":1,\"ints\":[1,2]}", null, "", true, "damaged")]
-    [InlineData("{\"version\":1,\"ints\":{\"a\":1,\"b\":\"two\",\"c\":3}}", null, "a=1", true, "damaged")]
+    [InlineData("{\"version\":1,\"ints\":{\"a\":1,\"b\":\"two\",\"c\":3}}", null, "a=1 c=3", true, "damaged")]
     [InlineData("{\"version\":1,\"ints\":{\"a\":1.5}}", null, "", true, "damaged")]
     [InlineData("{\"version\":1,\"ints\":{\"a\":4294967296}}", null, "", true, "damaged")]
     [InlineData("{\"version\":1,\"texts\":{\"t\":5}}", null, "", true, "damaged")]
     [InlineData("{\"ints\":{\"a\":1}}", null, "a=1", true, "damaged")]
-    [InlineData("{\"version\":2,\"ints\":{\"a\":1}}", null, "", true, "damaged")]
+    // a newer game's store: read for what it holds, and kept aside before this version replaces it
+    [InlineData("{\"version\":2,\"ints\":{\"a\":1},\"later\":[]}", null, "a=1", true, "newer version")]
     // fine as it is
     [InlineData("\uFEFF{\"version\":1,\"ints\":{\"a\":1}}", null, "a=1", false, null)]
     [InlineData("{\"version\":1,\"later\":{\"x\":[1,{}]},\"ints\":{\"a\":1}}", null, "a=1", false, null)]

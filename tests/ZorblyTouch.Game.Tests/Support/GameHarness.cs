@@ -31,10 +31,12 @@ public sealed class GameHarness : IDisposable
 
     /// <param name="scene">The scene to start in.</param>
     /// <param name="prepare">Called with the store before the scene loads (to seed keys).</param>
-    public GameHarness(string scene = GameSetup.FirstScene, Action<PreferenceStore>? prepare = null, int seed = 1, DateTime? clock = null)
+    /// <param name="prefs">A store to play with (one kept in a file); a fresh one in memory otherwise.</param>
+    public GameHarness(string scene = GameSetup.FirstScene, Action<PreferenceStore>? prepare = null, int seed = 1, DateTime? clock = null,
+        PreferenceStore? prefs = null, Log? log = null)
     {
-        Log = new Log();
-        Engine = new GameEngine(new EngineOptions { Log = Log, AssetsDir = AssetsDir, Seed = seed });
+        Log = log ?? new Log();
+        Engine = new GameEngine(new EngineOptions { Log = Log, AssetsDir = AssetsDir, Seed = seed, Prefs = prefs });
         Engine.Device.SetClock(clock ?? new DateTime(2026, 12, 22, 12, 0, 0));
         GameSetup.Register(Engine);
         prepare?.Invoke(Engine.Prefs);
