@@ -83,7 +83,8 @@ public class WindowShotTests
             }
 
             var headless = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Run("headless", "--headless")))!.AsObject();
-            var window = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Run("window")))!.AsObject();
+            // Drawing 8 frames a second, the window still plays 40 steps a second of the same game.
+            var window = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Run("window", "--max-fps", "8")))!.AsObject();
             // The log names the host's own devices (font, sound); everything the game did must match.
             foreach (var key in new[] { "scene", "frame", "time", "clock", "scenes", "prefs", "sounds", "device", "objects" })
                 Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(headless[key], window[key]), $"'{key}' differs between the hosts");
