@@ -34,12 +34,13 @@ internal sealed class WindowHost : IScriptHost, IDisposable
     private readonly List<FontFace> _faces = new();
     private readonly Painter _painter;
     private readonly RaylibAudioBackend _audio;
-    private readonly PosixSignalRegistration[] _signals;
+    private readonly List<PosixSignalRegistration> _signals = new();
     private readonly FramePacer _pacer = new();
     private readonly InputLatch _latch = new();
     private readonly long _clockStart = Stopwatch.GetTimestamp();
     private XRawButtons? _rawButtons;
-    private volatile bool _closeAsked;
+    // The signal that asked the game to stop, set on another thread.
+    private volatile string? _stoppedBy;
     // The paused picture, and the step it was made from.
     private readonly DrawList _paused = new();
     private long _pausedFrame = -1;
@@ -97,20 +98,31 @@ internal sealed class WindowHost : IScriptHost, IDisposable
         _engine.Device.UrlOpener = scripted ? null : SystemUrlOpener.Open;
 
         // Ctrl+C or a polite kill closes the window as its close button would: the game quits and saves.
-        _signals =
-        [
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose),
-        ];
+        // Minimised or not, the loop runs on and sees the request within a poll.
+        foreach (var (signal, name) in new[] { (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGTERM, "SIGTERM") })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _stoppedBy ??= name;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
     }
 
-    private void AskToClose(PosixSignalContext context)
+    private bool Closing => _stoppedBy != null || XErrorTrap.WindowLost || WindowShouldClose();
+
+    /// <summary>The exit code once the loop is over: as the headless host, 128 plus the signal's number after a signal.</summary>
+    private int Stopped(int code, TextWriter? stderr)
     {
-        context.Cancel = true;
-        _closeAsked = true;
+        if (_stoppedBy is not { } signal) return code;
+        _session.Log.Write($"quit: stopped by {signal}");
+        stderr?.WriteLine($"stopped by {signal}; the game quit and saved");
+        return signal == "SIGINT" ? 130 : 143;
     }
-
-    private bool Closing => _closeAsked || XErrorTrap.WindowLost || WindowShouldClose();
 
     /// <summary>The message for a machine where no window can be opened.</summary>
     public static string NoWindowMessage(string why) =>
@@ -202,7 +214,7 @@ internal sealed class WindowHost : IScriptHost, IDisposable
         }
         if (XErrorTrap.WindowLost) _session.Log.Write($"window: closed from outside ({XErrorTrap.FirstError}); saving and quitting");
         _engine.Quit();
-        return ExitCodes.Ok;
+        return Stopped(ExitCodes.Ok, Console.Error);
     }
 
     /// <summary>Unfocused or minimised: the game pauses; a visible window shows its paused picture now and then.</summary>
@@ -272,7 +284,7 @@ internal sealed class WindowHost : IScriptHost, IDisposable
     }
 
     /// <summary>Runs a script in the window; focus is ignored, frames are exactly 1/40 s.</summary>
-    public int RunScript(Script script, TextWriter stderr) => new ScriptDriver(_engine, script, this, _session.FirstScene).Run(stderr);
+    public int RunScript(Script script, TextWriter stderr) => Stopped(new ScriptDriver(_engine, script, this, _session.FirstScene).Run(stderr), stderr);
 
     public bool RunFrame(float dt, in InputSnapshot input, bool step)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Xunit.Abstractions;
 
 namespace ZorblyTouch.Desktop.Tests;
@@ -56,6 +57,65 @@ public class RealWindowTests
                     $"after {i * 0.5:0.0} s with the pointer left of the window the avatar is not in the view (or the run never started)");
             }
             hand.Button(down: false);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            _output.WriteLine(await stderr + await stdout);
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData("SIGTERM", 143)]
+    [InlineData("SIGINT", 130)]
+    [InlineData("destroyed", 0)] // the window taken away from outside, as `xdotool windowclose` does
+    public async Task Stopped_from_outside_the_window_game_quits_with_its_quit_save(string how, int expectedCode)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? xvfb = WindowShotTests.FindOnPath("Xvfb");
+        if (xvfb == null)
+        {
+            const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
+            _output.WriteLine("skipped: " + why);
+            return;
+        }
+
+        string work = Path.Combine(Path.GetTempPath(), "zorbly-stop-" + Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(work, "data");
+        Directory.CreateDirectory(data);
+        // A player back from a run: quitting stores "quitFlag" = "true" again.
+        string prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, """{ "version": 1, "ints": { "isgameloadedfirst": 1 }, "texts": { "quitFlag": "false" } }""");
+        using var display = WindowShotTests.XDisplay.Start(xvfb);
+        using var game = WindowShotTests.StartProgram(display.Name, "--data-dir", data, "--seed", "1", "--offline");
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            using var hand = XPointer.Open(display.Name);
+            var window = hand.FindWindow("Zorbly Touch", TimeSpan.FromSeconds(60));
+            Assert.True(window != IntPtr.Zero, "the game's window never appeared");
+            Thread.Sleep(1500);
+            Assert.False(game.HasExited, "the game ended by itself");
+            Assert.Contains("\"quitFlag\": \"false\"", File.ReadAllText(prefs));
+
+            if (how == "destroyed") hand.Destroy(window);
+            else Assert.Equal(0, kill(game.Id, how == "SIGINT" ? 2 : 15));
+            using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+            {
+                try { await game.WaitForExitAsync(timeout.Token); }
+                catch (OperationCanceledException) { Assert.Fail($"the game did not stop ({how})"); }
+            }
+            Assert.Equal(expectedCode, game.ExitCode);
+            Assert.Contains("\"quitFlag\": \"true\"", File.ReadAllText(prefs));
+            string log = File.ReadAllText(Path.Combine(data, "zorbly-touch.log"));
+            Assert.Contains(how == "destroyed" ? "window: closed from outside" : "quit: stopped by " + how, log);
         }
         finally
         {

@@ -21,6 +21,7 @@ internal sealed unsafe class XPointer : IDisposable
     [DllImport(X)] private static extern int XFlush(IntPtr d);
     [DllImport(X)] private static extern int XSync(IntPtr d, int discard);
     [DllImport(X)] private static extern IntPtr XGetImage(IntPtr d, IntPtr w, int x, int y, uint width, uint height, nuint planes, int format);
+    [DllImport(X)] private static extern int XDestroyWindow(IntPtr d, IntPtr w);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, nuint delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
 
@@ -114,6 +115,13 @@ internal sealed unsafe class XPointer : IDisposable
             var destroy = *(delegate* unmanaged<IntPtr, int>*)((byte*)image + 96);
             destroy(image);
         }
+    }
+
+    /// <summary>Destroys another program's window, as a window manager or <c>xdotool windowclose</c> does.</summary>
+    public void Destroy(IntPtr window)
+    {
+        XDestroyWindow(_d, window);
+        XSync(_d, 0);
     }
 
     public void Dispose() => XCloseDisplay(_d);
