@@ -9,7 +9,7 @@ public class NoDisplayTests
     [InlineData(null, "DISPLAY is not set")]
     [InlineData("", "DISPLAY is not set")]
     [InlineData(":4711", "the display :4711 does not answer")] // a display number nobody serves
-    public void Without_a_display_the_game_says_how_to_run_it_and_exits_1(string? display, string why)
+    public async Task Without_a_display_the_game_says_how_to_run_it_and_exits_1(string? display, string why)
     {
         if (!OperatingSystem.IsLinux()) return;
         string data = Path.Combine(Path.GetTempPath(), "zorbly-nodisplay-" + Guid.NewGuid().ToString("N"));
@@ -35,7 +35,7 @@ public class NoDisplayTests
             }
             p.WaitForExit();
             Assert.Equal(1, p.ExitCode);
-            string text = stderr.Result;
+            string text = await stderr;
             Assert.Contains("could not open a window: " + why, text);
             Assert.Contains("xvfb-run", text);
             Assert.Contains("--headless", text);
