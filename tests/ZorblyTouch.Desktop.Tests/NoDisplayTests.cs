@@ -6,8 +6,8 @@ namespace ZorblyTouch.Desktop.Tests;
 public class NoDisplayTests
 {
     [Theory]
-    [InlineData(null, "DISPLAY is not set")]
-    [InlineData("", "DISPLAY is not set")]
+    [InlineData(null, "no display (DISPLAY is not set)")]
+    [InlineData("", "no display (DISPLAY is not set)")]
     [InlineData(":4711", "the display :4711 does not answer")] // a display number nobody serves
     public async Task Without_a_display_the_game_says_how_to_run_it_and_exits_1(string? display, string why)
     {
