@@ -152,30 +152,24 @@ public class WindowShotTests
 
         public static XDisplay Start(string xvfb)
         {
-            for (int n = 97; n < 140; n++)
+            // The server picks a free display number itself and writes it once it is ready: tests
+            // starting servers side by side can never end up sharing one (and one test stopping
+            // the server under another's connection, which ends the whole test process).
+            var info = new ProcessStartInfo(xvfb)
             {
-                string socket = $"/tmp/.X11-unix/X{n}";
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists(socket)) continue;
-                var info = new ProcessStartInfo(xvfb)
-                {
-                    UseShellExecute = false,
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-                var p = Process.Start(info)!;
-                p.OutputDataReceived += (_, _) => { };
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                // The server is ready once its socket exists; a server that lost a race for the number exits.
-                var until = DateTime.UtcNow.AddSeconds(15);
-                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
-                if (File.Exists(socket) && !p.HasExited) return new XDisplay(p, $":{n}");
-                if (!p.HasExited) new XDisplay(p, "").Dispose();
-                else p.Dispose();
-            }
-            throw new InvalidOperationException("could not start Xvfb on any display from :97 to :139");
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            var p = Process.Start(info)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n) && !p.HasExited)
+                return new XDisplay(p, $":{n}");
+            new XDisplay(p, "").Dispose();
+            throw new InvalidOperationException("Xvfb did not start a display");
         }
 
         private const int SigTerm = 15;
