@@ -90,6 +90,64 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains(message, stderr);
     }
 
+    private static JsonElement? FindObject(JsonElement objects, string name)
+    {
+        foreach (var o in objects.EnumerateArray())
+        {
+            if (o.GetProperty("name").GetString() == name) return o;
+            if (FindObject(o.GetProperty("children"), name) is { } found) return found;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void A_gift_collected_before_closing_the_game_is_ready_again_when_it_reopens_hours_later()
+    {
+        string first = File("first.json"), second = File("second.json");
+        // First launch: the first gift is ready at once; collecting it doubles the wait to a minute.
+        var (code, _, stderr) = Run("--headless", "--script", WriteScript($"wait 1\nclick extraGiftPanel/0/2\nwait 1\ndump {first}\n"),
+            "--data-dir", File("data"), "--clock", "2024-05-01T12:00:00", "--offline");
+        Assert.True(code == 0, stderr);
+        using (var doc = JsonDocument.Parse(System.IO.File.ReadAllText(first)))
+        {
+            var prefs = doc.RootElement.GetProperty("prefs");
+            Assert.Equal(20, prefs.GetProperty("starScore").GetInt32());
+            Assert.Equal(0, prefs.GetProperty("ExtraGift").GetInt32());
+            Assert.Equal(60, prefs.GetProperty("IncreseTimerValue").GetInt32());
+            var timer = FindObject(doc.RootElement.GetProperty("objects"), "TimerText")!.Value;
+            Assert.StartsWith("NEXT GIFT\nIN\n00:00:5", timer.GetProperty("text").GetString());
+        }
+
+        // Three hours later, with the game closed meanwhile.
+        (code, _, stderr) = Run("--headless", "--script", WriteScript($"wait 1\ndump {second}\n"),
+            "--data-dir", File("data"), "--clock", "2024-05-01T15:00:00", "--offline");
+        Assert.True(code == 0, stderr);
+        using (var doc = JsonDocument.Parse(System.IO.File.ReadAllText(second)))
+        {
+            var root = doc.RootElement;
+            var prefs = root.GetProperty("prefs");
+            Assert.Equal(1, prefs.GetProperty("ExtraGift").GetInt32());
+            Assert.Equal(20, prefs.GetProperty("starScore").GetInt32());
+            var panel = FindObject(root.GetProperty("objects"), "extraGiftPanel")!.Value;
+            Assert.True(panel.GetProperty("active").GetBoolean());
+            var timer = FindObject(root.GetProperty("objects"), "TimerText")!.Value;
+            Assert.Equal("YOUR GIFT\nIS READY", timer.GetProperty("text").GetString());
+        }
+    }
+
+    [Fact]
+    public void A_clock_line_moves_the_gift_s_countdown_on()
+    {
+        string dump = File("moved.json");
+        var (code, _, stderr) = Run("--headless", "--script", WriteScript($"wait 1\nclick extraGiftPanel/0/2\nwait 0.5\nclock +45\nframes 2\ndump {dump}\n"),
+            "--data-dir", File("data"), "--clock", "2024-05-01T12:00:00", "--offline");
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(dump));
+        var timer = FindObject(doc.RootElement.GetProperty("objects"), "TimerText")!.Value;
+        // A minute's wait, half a second and 45 seconds later.
+        Assert.Equal("NEXT GIFT\nIN\n00:00:14", timer.GetProperty("text").GetString());
+    }
+
     [Fact]
     public void Help_prints_the_options()
     {

@@ -77,6 +77,7 @@ internal sealed class Painter
             case DrawKind.Gradient: Shapes.Gradient(c); break;
             case DrawKind.Glow: Glow.Draw(c); break;
             case DrawKind.Line: Trails.Line(c); break;
+            case DrawKind.Ribbon: Trails.Ribbon(c); break;
             case DrawKind.Text: _text.Draw(c); break;
         }
     }
@@ -128,6 +129,7 @@ internal sealed class Painter
                 break;
             case DrawKind.RoundedFrame:
             case DrawKind.Line:
+            case DrawKind.Ribbon:
                 c.param = item.param * ppu;
                 c.param2 = item.param2 * ppu;
                 break;

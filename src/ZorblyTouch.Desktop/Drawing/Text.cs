@@ -101,7 +101,8 @@ internal sealed class TextPainter
 
         float boxW = c.size.X, boxH = c.size.Y;
         float left = c.position.X - boxW * 0.5f, top = c.position.Y - boxH * 0.5f;
-        Layout(text, face, size, boxW);
+        if (c.param2 > 0f) size = FitToBox(text, face, size, boxW, boxH, c.param2);
+        else Layout(text, face, size, boxW);
 
         float lineH = size * (1f + LineGap);
         float blockH = (_lines.Count - 1) * lineH + size;
@@ -138,6 +139,16 @@ internal sealed class TextPainter
         for (int i = 0; i < line.Length; i++) _codepoints[i] = line[i];
         fixed (int* cp = _codepoints)
             DrawTextCodepoints(face.Font, cp, line.Length, at, size, spacing, color);
+    }
+
+    /// <summary>A shrinking text: its own lines only, at the size where the widest fits the box.</summary>
+    private float FitToBox(string text, FontFace face, float size, float boxW, float boxH, float minSize)
+    {
+        Layout(text, face, size, 0f);
+        float widest = 0f;
+        for (int i = 0; i < _lines.Count; i++)
+            widest = MathF.Max(widest, face.Measure(text.AsSpan(_lines[i].start, _lines[i].length), size));
+        return TextFit.Size(size, widest, _lines.Count, boxW, boxH, minSize, LineGap);
     }
 
     // Greedy wrapping: a word that does not fit on a line that already has words starts the next

@@ -4,7 +4,7 @@ using ZorblyTouch.Engine;
 
 namespace ZorblyTouch.Desktop.Drawing;
 
-/// <summary>Thick lines whose width changes along them (trails are made of these), with round caps.</summary>
+/// <summary>Trails: ribbon pieces that join edge to edge, and thick lines whose width changes along them, with round caps.</summary>
 internal static class Trails
 {
     private static Vector2[] _outline = new Vector2[256];
@@ -43,5 +43,23 @@ internal static class Trails
     {
         if (_outline.Length < n) _outline = new Vector2[Math.Max(n, _outline.Length * 2)];
         return _outline.AsSpan(0, n);
+    }
+
+    /// <summary>One piece of a ribbon: two triangles between the edges across its two ends.</summary>
+    public static void Ribbon(in DrawItem c)
+    {
+        // The offsets across the ribbon were given y up; the canvas runs y down.
+        var o0 = new Vector2(c.size.X, -c.size.Y);
+        var o1 = new Vector2(c.param, -c.param2);
+        var a = c.position;
+        var b = c.end;
+        var ca = Painter.ToRaylib(c.color);
+        var cb = Painter.ToRaylib(c.color2);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Shapes.Vertex(a + o0, ca); Shapes.Vertex(a - o0, ca); Shapes.Vertex(b - o1, cb);
+        Shapes.Vertex(a + o0, ca); Shapes.Vertex(b - o1, cb); Shapes.Vertex(b + o1, cb);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 }

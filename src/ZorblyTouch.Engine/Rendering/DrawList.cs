@@ -23,7 +23,16 @@ public enum DrawKind : byte
     Glow,
     /// <summary>Line from position to end; param is the width at the start, param2 at the end.</summary>
     Line,
-    /// <summary>Text inside the size box (param: font size, align: alignment).</summary>
+    /// <summary>
+    /// A piece of a ribbon from position to end, filled between its two edges: size is the offset
+    /// from position to one edge across the ribbon there (the other edge is the opposite offset),
+    /// (param, param2) the same offset at end; color at the start, color2 at the end.
+    /// </summary>
+    Ribbon,
+    /// <summary>
+    /// Text inside the size box (param: font size, align: alignment). param2 above 0 shrinks the
+    /// text to fit the box, down to that size, instead of wrapping it (<see cref="TextFit"/>).
+    /// </summary>
     Text,
     /// <summary>A rectangle filled with a vertical gradient from color (top) to color2 (bottom).</summary>
     Gradient,
@@ -102,6 +111,10 @@ public sealed class DrawList
         if (item.kind == DrawKind.Line)
         {
             reach = MathF.Max(item.param, item.param2) + Vector2.Distance(item.position, item.end);
+        }
+        else if (item.kind == DrawKind.Ribbon)
+        {
+            reach = MathF.Max(item.size.Length(), new Vector2(item.param, item.param2).Length()) + Vector2.Distance(item.position, item.end);
         }
         float hh = view.halfHeight, hw = hh * CanvasWidth / CanvasHeight;
         return MathF.Abs(p.X - view.centre.X) <= hw + reach && MathF.Abs(p.Y - view.centre.Y) <= hh + reach;

@@ -2,15 +2,36 @@ using System.Numerics;
 
 namespace ZorblyTouch.Engine;
 
+/// <summary>A repeating look laid along a trail, keyed to the moment each point was laid, so it stays where it was drawn.</summary>
+public enum TrailPattern
+{
+    /// <summary>One even ribbon.</summary>
+    Solid,
+    /// <summary>Drawn and left out in turn; <see cref="TrailRenderer.patternFill"/> is the drawn share.</summary>
+    Dashes,
+    /// <summary>The width swells and narrows; <see cref="TrailRenderer.patternDepth"/> is how far it narrows.</summary>
+    Pulse,
+    /// <summary>The opacity swells and fades, a string of soft beads; <see cref="TrailRenderer.patternDepth"/> is how far it fades.</summary>
+    Beads,
+    /// <summary>Stripes of the main colour and <see cref="TrailRenderer.altColor"/> in turn.</summary>
+    Bands,
+    /// <summary>The colour runs round the colour wheel once per period; the alpha still fades from start to end.</summary>
+    Rainbow,
+}
+
 /// <summary>
 /// A fading ribbon through the object's recent world positions. Widths are world units; the newest
 /// end has <see cref="startWidth"/> and <see cref="startColor"/>, points <see cref="time"/> seconds
-/// old have <see cref="endWidth"/> and <see cref="endColor"/>.
+/// old have <see cref="endWidth"/> and <see cref="endColor"/>. The ribbon can be drawn as several
+/// strands side by side or braided, with a bright core and a repeating pattern.
 /// </summary>
 public sealed class TrailRenderer : Renderer, IAnimated
 {
     /// <summary>Most points a trail keeps; the oldest give way beyond it.</summary>
     public const int Capacity = 96;
+
+    /// <summary>Most strands a trail draws.</summary>
+    public const int MaxRibbons = 4;
 
     /// <summary>Seconds a point lives.</summary>
     public float time = 0.35f;
@@ -26,6 +47,31 @@ public sealed class TrailRenderer : Renderer, IAnimated
     public float minVertexDistance = 0.05f;
     /// <summary>When false no points are added; the existing ones fade out.</summary>
     public bool emitting = true;
+
+    /// <summary>The repeating look along the ribbon.</summary>
+    public TrailPattern pattern = TrailPattern.Solid;
+    /// <summary>Seconds of laying per repeat of the pattern (at the frame rate, best a whole number of frames).</summary>
+    public float patternPeriod = 0.1f;
+    /// <summary>Share of each repeat that is drawn (dashes) or in the main colour (bands).</summary>
+    public float patternFill = 0.5f;
+    /// <summary>How deep a pulse cuts into the width, or beads into the opacity: 0 not at all, 1 down to nothing.</summary>
+    public float patternDepth = 0.6f;
+    /// <summary>The other colour: every second stripe of bands, and every second strand of several. Clear: none.</summary>
+    public Color altColor = Color.Clear;
+    /// <summary>Strands drawn side by side (1 to <see cref="MaxRibbons"/>).</summary>
+    public int ribbons = 1;
+    /// <summary>World units between the centres of neighbouring strands.</summary>
+    public float ribbonSpacing = 0.2f;
+    /// <summary>Seconds for braided strands to swap sides and come back; 0 keeps them straight.</summary>
+    public float twistPeriod;
+    /// <summary>A bright line along the middle of every strand, fading with it. Clear: none.</summary>
+    public Color coreColor = Color.Clear;
+    /// <summary>Width of the core as a share of the strand's width.</summary>
+    public float coreWidth = 0.35f;
+
+    // Pattern edges fall on whole frames; the nudge keeps rounding noise in the game clock from
+    // flipping a point at an edge to the other side of it.
+    private const double PhaseNudge = 1e-3;
 
     private readonly Vector2[] _points = new Vector2[Capacity];
     private readonly double[] _births = new double[Capacity];
@@ -90,46 +136,166 @@ public sealed class TrailRenderer : Renderer, IAnimated
     {
         if (_count == 0 || time <= 0f) return;
         double now = gameObject.Engine?.Time.timeAsDouble ?? 0d;
-        int prev = Slot(0);
-        float prevAge = AgeFraction(now, prev);
-        for (int i = 1; i < _count; i++)
-        {
-            int cur = Slot(i);
-            float age = AgeFraction(now, cur);
-            float w0 = WidthAt(prevAge), w1 = WidthAt(age);
-            var c0 = ColorAt(prevAge, alpha);
-            var c1 = ColorAt(age, alpha);
-            if ((w0 > 0f || w1 > 0f) && (c0.a > 0f || c1.a > 0f))
-            {
-                list.AddWorld(new DrawItem
-                {
-                    kind = DrawKind.Line,
-                    position = _points[prev],
-                    end = _points[cur],
-                    param = w0,
-                    param2 = w1,
-                    color = c0,
-                    color2 = c1,
-                });
-            }
-            prev = cur;
-            prevAge = age;
-        }
-        // The head is where the ribbon is widest; a round cap hides the square line end there.
-        float hw = WidthAt(prevAge);
-        var hc = ColorAt(prevAge, alpha);
-        if (hw > 0f && hc.a > 0f)
-            list.AddWorld(new DrawItem { kind = DrawKind.Circle, position = _points[prev], size = new Vector2(hw), color = hc });
+        DrawRibbon(list, _points, _births, _first, _count, now, 1f, screen: false, alpha);
     }
 
-    private float AgeFraction(double now, int slot) => Mathf.Clamp01((float)((now - _births[slot]) / time));
-
-    private float WidthAt(float u) => startWidth + (endWidth - startWidth) * u;
-
-    private Color ColorAt(float u, float alpha)
+    /// <summary>
+    /// Adds the ribbon through <paramref name="count"/> points of a ring of <paramref name="points"/>
+    /// starting at <paramref name="first"/> (oldest first), each laid at its birth time. The run draws
+    /// its live points in world units; a swatch draws made-up points in canvas pixels, with
+    /// <paramref name="scale"/> pixels per world unit for the widths and spacings.
+    /// </summary>
+    internal void DrawRibbon(DrawList list, Vector2[] points, double[] births, int first, int count, double now, float scale, bool screen, float alpha)
     {
-        var c = Color.LerpUnclamped(startColor, endColor, u);
-        c.a *= alpha;
-        return c;
+        if (count == 0 || time <= 0f) return;
+        int strands = Math.Clamp(ribbons, 1, MaxRibbons);
+        for (int s = 0; s < strands; s++) DrawStrand(list, points, births, first, count, now, scale, screen, alpha, s, strands, core: false);
+        if (coreColor.a <= 0f || coreWidth <= 0f) return;
+        // Over every strand, so a braid's crossing keeps both cores bright.
+        for (int s = 0; s < strands; s++) DrawStrand(list, points, births, first, count, now, scale, screen, alpha, s, strands, core: true);
+    }
+
+    private void DrawStrand(DrawList list, Vector2[] points, double[] births, int first, int count, double now, float scale,
+        bool screen, float alpha, int strand, int strands, bool core)
+    {
+        int ring = points.Length;
+        var normal = new Vector2(1f, 0f);
+        int prev = first % ring;
+        var prevPos = StrandPoint(points, births, first, count, 0, strand, strands, scale, ref normal, out float miter);
+        var prevNormal = normal * miter;
+        bool prevOn = Style(now, births[prev], strand, strands, core, alpha, out float w0, out var c0);
+        w0 *= scale;
+        for (int i = 1; i < count; i++)
+        {
+            int cur = (first + i) % ring;
+            var pos = StrandPoint(points, births, first, count, i, strand, strands, scale, ref normal, out miter);
+            var edge = normal * miter;
+            bool on = Style(now, births[cur], strand, strands, core, alpha, out float w1, out var c1);
+            w1 *= scale;
+            if (prevOn && (w0 > 0f || w1 > 0f) && (c0.a > 0f || c1.a > 0f))
+            {
+                // Neighbouring pieces share the edge across each point, so a see-through ribbon is
+                // even all along, with no overlaps at the joints.
+                var o0 = prevNormal * (w0 * 0.5f);
+                var o1 = edge * (w1 * 0.5f);
+                var item = new DrawItem
+                {
+                    kind = DrawKind.Ribbon,
+                    position = prevPos,
+                    end = pos,
+                    size = o0,
+                    param = o1.X,
+                    param2 = o1.Y,
+                    color = c0,
+                    color2 = c1,
+                };
+                if (screen) list.AddScreen(item); else list.AddWorld(item);
+            }
+            prevPos = pos;
+            prevNormal = edge;
+            prevOn = on;
+            w0 = w1;
+            c0 = c1;
+        }
+        // The head is where the ribbon is widest; a round cap gives it a round end.
+        if (prevOn && w0 > 0f && c0.a > 0f)
+        {
+            var cap = new DrawItem { kind = DrawKind.Circle, position = prevPos, size = new Vector2(w0), color = c0 };
+            if (screen) list.AddScreen(cap); else list.AddWorld(cap);
+        }
+    }
+
+    /// <summary>
+    /// Where strand <paramref name="strand"/> passes point <paramref name="i"/> (beside it, across the
+    /// trail), in <paramref name="normal"/> the direction across the trail there, and in
+    /// <paramref name="miter"/> how far edges lie out along it for each unit of distance from the middle.
+    /// </summary>
+    private Vector2 StrandPoint(Vector2[] points, double[] births, int first, int count, int i, int strand, int strands, float scale,
+        ref Vector2 normal, out float miter)
+    {
+        int ring = points.Length;
+        var p = points[(first + i) % ring];
+        // Across the direction through the neighbours; a standstill keeps the last direction.
+        var before = points[(first + Math.Max(i - 1, 0)) % ring];
+        var d = points[(first + Math.Min(i + 1, count - 1)) % ring] - before;
+        float len = d.Length();
+        if (len > 1e-6f) normal = new Vector2(-d.Y / len, d.X / len);
+        // At a bend the edges are pushed out along the bisector, so the ribbon keeps its width
+        // through the turn (held at twice for the sharpest turns).
+        miter = 1f;
+        var e = i > 0 ? p - before : d;
+        float elen = e.Length();
+        if (elen > 1e-6f) miter = 1f / MathF.Max(MathF.Abs(Vector2.Dot(normal, new Vector2(-e.Y / elen, e.X / elen))), 0.5f);
+        if (strands == 1) return p;
+        float offset;
+        if (twistPeriod > 0f)
+        {
+            float half = ribbonSpacing * (strands - 1) * 0.5f;
+            double turn = births[(first + i) % ring] / twistPeriod + (double)strand / strands;
+            offset = half * MathF.Cos((float)(Frac(turn) * Math.Tau));
+        }
+        else offset = (strand - (strands - 1) * 0.5f) * ribbonSpacing;
+        return p + normal * (offset * scale * miter);
+    }
+
+    /// <summary>Width (world units) and colour at a point laid at <paramref name="birth"/>; false where a dash leaves it out.</summary>
+    private bool Style(double now, double birth, int strand, int strands, bool core, float alpha, out float width, out Color color)
+    {
+        float u = Mathf.Clamp01((float)((now - birth) / time));
+        width = startWidth + (endWidth - startWidth) * u;
+        bool hasAlt = altColor.a > 0f;
+        bool alt = hasAlt && strands > 1 && (strand & 1) == 1;
+        bool on = true;
+        float wave = 0f; // 0 at the top of a pulse or bead, 1 at its trough
+        float phase = 0f;
+        if (pattern != TrailPattern.Solid && patternPeriod > 0f)
+        {
+            phase = (float)Frac(birth / patternPeriod + PhaseNudge);
+            switch (pattern)
+            {
+                case TrailPattern.Dashes: on = phase < patternFill; break;
+                case TrailPattern.Bands: if (phase >= patternFill) alt = hasAlt && !alt; break;
+                case TrailPattern.Pulse: width *= 1f - patternDepth * Trough(phase); break;
+                case TrailPattern.Beads: wave = Trough(phase); break;
+            }
+        }
+        var start = alt ? altColor : startColor;
+        if (pattern == TrailPattern.Rainbow && patternPeriod > 0f)
+        {
+            // The hue holds along the whole life; only the alpha fades toward the end colour's.
+            color = Hue(phase, start.a + (endColor.a - start.a) * u);
+        }
+        else color = Color.LerpUnclamped(start, endColor, u);
+        if (core)
+        {
+            width *= coreWidth;
+            var fade = color.a;
+            color = coreColor;
+            color.a *= MathF.Min(1f, fade / MathF.Max(start.a, 1e-3f));
+        }
+        color.a *= alpha * (1f - patternDepth * wave);
+        return on;
+    }
+
+    private static float Trough(float phase) => 0.5f - 0.5f * MathF.Cos(phase * MathF.Tau);
+
+    private static double Frac(double x) => x - Math.Floor(x);
+
+    /// <summary>A bright, slightly pale colour of the wheel (phase 0 red, through yellow, green, cyan, blue, magenta).</summary>
+    private static Color Hue(float phase, float alpha)
+    {
+        float h = phase * 6f;
+        float x = 1f - MathF.Abs(h % 2f - 1f);
+        var (r, g, b) = (int)h switch
+        {
+            0 => (1f, x, 0f),
+            1 => (x, 1f, 0f),
+            2 => (0f, 1f, x),
+            3 => (0f, x, 1f),
+            4 => (x, 0f, 1f),
+            _ => (1f, 0f, x),
+        };
+        const float pale = 0.18f;
+        return new Color(r + (1f - r) * pale, g + (1f - g) * pale, b + (1f - b) * pale, alpha);
     }
 }

@@ -82,6 +82,13 @@ public sealed class Text : Graphic
     public Color shadow = Color.Clear;
     /// <summary>Where the shadow falls, in canvas pixels (y up).</summary>
     public Vector2 shadowOffset = new(0f, -4f);
+    /// <summary>
+    /// Shrinks the text until every line fits the rectangle instead of wrapping it (a growing
+    /// number stays in its box); see <see cref="TextFit"/>.
+    /// </summary>
+    public bool shrinkToFit;
+    /// <summary>The smallest size a shrinking text goes down to; below it, it overflows.</summary>
+    public float minFontSize = 8f;
 
     public Text() { raycastTarget = false; }
 
@@ -92,6 +99,9 @@ public sealed class Text : Graphic
         var c = Effective(alpha);
         if (c.a <= 0f) return;
         var s = gameObject.lossyScale;
+        float scaleY = MathF.Abs(s.Y);
+        // For text items param2 is the smallest fitting size, 0 when the text wraps instead.
+        float fitMin = shrinkToFit ? MathF.Max(minFontSize * scaleY, TextFit.Smallest) : 0f;
         if (shadow.a > 0f)
         {
             var sh = shadow;
@@ -103,7 +113,8 @@ public sealed class Text : Graphic
                 size = sz,
                 color = sh,
                 text = text,
-                param = fontSize * MathF.Abs(s.Y),
+                param = fontSize * scaleY,
+                param2 = fitMin,
                 align = alignment,
                 bold = bold,
             });
@@ -115,7 +126,8 @@ public sealed class Text : Graphic
             size = sz,
             color = c,
             text = text,
-            param = fontSize * MathF.Abs(s.Y),
+            param = fontSize * scaleY,
+            param2 = fitMin,
             align = alignment,
             bold = bold,
         });

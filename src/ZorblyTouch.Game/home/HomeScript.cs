@@ -457,8 +457,13 @@ public class HomeScript : Component
     // Requests the five interstitials and the rewarded advert, in their order (advert placements).
     private void RequestAdverts() { }
 
-    // Calls DayEndGift of the scene's BackgroundTimer, found by its type (daily gift timer).
-    private void RunDailyGiftDayEnd() { }
+    // The first launch ends the daily timer's day once; nothing it does comes back here.
+    private void RunDailyGiftDayEnd()
+    {
+        var daily = Engine.FindObjectOfType<BackgroundTimer>();
+        if (daily != null) daily.DayEndGift();
+        else Engine.Log.Write("home screen: no daily timer in the scene; the first launch's day end is skipped");
+    }
 
     // Starts one read of the remote "VersionManagement" record (remote version check).
     private void ReadRemoteVersionRecord() { }

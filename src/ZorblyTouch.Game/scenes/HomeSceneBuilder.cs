@@ -62,6 +62,8 @@ public static class HomeSceneBuilder
         script.starBg = starBg;
         script.startLevel = 0;
         script.giftAmount = 2;
+
+        EconomySceneParts.Add(scene, stylePanel, giftPanel);
     }
 
     // ---------------------------------------------------------------- home screen
@@ -98,14 +100,14 @@ public static class HomeSceneBuilder
         img.color2 = Palette.Night.WithAlpha(0f);
 
         // Child 1: the star count.
-        starBg = UiKit.Rect(scene, top, "starBg", new Vector2(0f, 0.5f), new Vector2(105f, 0f), new Vector2(170f, 64f));
+        starBg = UiKit.Rect(scene, top, "starBg", new Vector2(0f, 0.5f), new Vector2(118f, 0f), new Vector2(196f, 64f));
         HomeUi.Deco(starBg, Palette.Button.WithAlpha(0.9f), ImageShape.RoundedRect, 32f);
         var icon = UiKit.Rect(scene, starBg, "StarIcon", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(44f, 44f));
         HomeUi.Deco(icon, Palette.Gold, ImageShape.Star);
         // The stored count, so a start that shows the title still shows the right stars.
         int stars = starBg.Engine?.Prefs.GetInt(ResourceManager.StarScore, 0) ?? 0;
         UiKit.Label(scene, starBg, "StarCount", stars.ToString(CultureInfo.InvariantCulture), new Vector2(0f, 0.5f),
-            new Vector2(118f, 0f), new Vector2(104f, 56f), 34f, Palette.Gold, TextAlign.Left, true);
+            new Vector2(123f, 0f), new Vector2(114f, 56f), 34f, Palette.Gold, TextAlign.Left, true).shrinkToFit = true;
         var edge = UiKit.Stretch(scene, starBg, "Edge");
         HomeUi.Deco(edge, Palette.Gold.WithAlpha(0.45f), ImageShape.RoundedFrame, 32f).thickness = 2f;
 
@@ -292,13 +294,7 @@ public static class HomeSceneBuilder
         UiKit.Rect(scene, card, "TrailList", UiKit.Centre, new Vector2(0f, -30f), new Vector2(420f, 560f));
         HomeUi.CloseButton(scene, card, new Vector2(208f, 348f));
         HomeUi.Frame(scene, card);
-
-        // Child 1 of the panel: shown for a moment when a trail can be neither equipped nor bought.
-        var refusal = UiKit.Rect(scene, panel, "RefusalMessage", UiKit.Centre, new Vector2(0f, -250f), new Vector2(380f, 84f));
-        HomeUi.Deco(refusal, Palette.Danger, ImageShape.RoundedRect, 24f);
-        UiKit.Label(scene, refusal, "Text", "NOT ENOUGH STARS!", UiKit.Centre, Vector2.Zero, new Vector2(380f, 84f), 30f, Palette.TextMain, TextAlign.Center, true);
-        refusal.SetActive(false);
-
+        // The shop itself, with its refusal message, lives on the economy object (EconomySceneParts).
         panel.SetActive(false);
         return panel;
     }

@@ -108,7 +108,7 @@ public static class RunSceneBuilder
         var o = scene.CreateObject("StarCounter", hud);
         // The pivot sits on the star so that icons fly into it and the pop swells around it.
         var rt = o.AddComponent<RectTransform>();
-        rt.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-156f, -44f), new Vector2(156f, 56f), new Vector2(0.19f, 0.5f));
+        rt.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-170f, -44f), new Vector2(172f, 56f), new Vector2(0.19f, 0.5f));
         var pill = UiKit.Image(o, Color.Parse("#0E1530CC"), ImageShape.RoundedRect, 30f);
         pill.raycastTarget = false;
         var edge = o.AddComponent<Image>();
@@ -125,7 +125,7 @@ public static class RunSceneBuilder
         star.raycastTarget = false;
 
         var count = scene.CreateObject("Count", o);
-        count.AddComponent<RectTransform>().sizeDelta = new Vector2(96f, 52f);
+        count.AddComponent<RectTransform>().sizeDelta = new Vector2(100f, 52f);
         count.localPosition = new Vector3(76f, 0f, 0f);
         countText = count.AddComponent<Text>();
         // The level scene's avatar never writes the count at the start, so the scene starts it
@@ -135,6 +135,7 @@ public static class RunSceneBuilder
         countText.bold = true;
         countText.color = Palette.TextMain;
         countText.alignment = TextAlign.Left;
+        countText.shrinkToFit = true;
 
         var shown = o.AddComponent<ItemDisplayer>();
         shown._itemDisplay = countText;

@@ -19,6 +19,10 @@ public sealed class TrailRendererTests
         return (h, o, t);
     }
 
+    // A ribbon piece carries the offsets from its centre line to an edge, at its start and its end.
+    static float StartWidth(in DrawItem piece) => 2f * piece.size.Length();
+    static float EndWidth(in DrawItem piece) => 2f * new Vector2(piece.param, piece.param2).Length();
+
     static void Move(SceneHarness h, GameObject o, float stepX, int frames)
     {
         for (int i = 0; i < frames; i++)
@@ -44,10 +48,10 @@ public sealed class TrailRendererTests
         // What left the view is not drawn; a trail that stayed in view draws every segment and its cap.
         if (stepX * frames <= 4f)
         {
-            Assert.Equal(points - 1, h.WorldOf(DrawKind.Line).Length);
+            Assert.Equal(points - 1, h.WorldOf(DrawKind.Ribbon).Length);
             Assert.Single(h.WorldOf(DrawKind.Circle));
         }
-        else Assert.True(h.WorldOf(DrawKind.Line).Length < points - 1);
+        else Assert.True(h.WorldOf(DrawKind.Ribbon).Length < points - 1);
     }
 
     [Fact]
@@ -76,17 +80,19 @@ public sealed class TrailRendererTests
 
         Move(h, o, 0.1f, 10);
 
-        var lines = h.WorldOf(DrawKind.Line);
+        var lines = h.WorldOf(DrawKind.Ribbon);
         Assert.Equal(9, lines.Length);
         // The oldest point is 9 frames old: 0.225 s of 0.5.
-        Assert.Equal(0.4f - 0.3f * 0.45f, lines[0].param, Eps);
+        Assert.Equal(0.4f - 0.3f * 0.45f, StartWidth(lines[0]), Eps);
         Assert.Equal(0.55f, lines[0].color.a, Eps);
-        Assert.Equal(0.4f, lines[^1].param2, Eps);
+        Assert.Equal(0.4f, EndWidth(lines[^1]), Eps);
         Assert.Equal(1f, lines[^1].color2.a, Eps);
         for (int i = 1; i < lines.Length; i++)
         {
             Assert.Equal(lines[i - 1].end, lines[i].position);
-            Assert.True(lines[i].param > lines[i - 1].param);
+            Assert.True(StartWidth(lines[i]) > StartWidth(lines[i - 1]));
+            // Pieces meet edge to edge: the edge across a shared point is the same on both sides.
+            Assert.Equal(new Vector2(lines[i - 1].param, lines[i - 1].param2), lines[i].size);
         }
         var cap = Assert.Single(h.WorldOf(DrawKind.Circle));
         Assert.Equal(lines[^1].end, cap.position);

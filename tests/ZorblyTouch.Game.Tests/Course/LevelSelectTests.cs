@@ -10,6 +10,7 @@ public class LevelSelectTests
         {
             p.SetInt("isgameloadedfirst", 1);
             p.SetString("SFX", "ON");
+            GameHarness.GiftNotDue(p);
             p.SetInt("TotalUnlockLevel", unlocked);
             p.SetInt("SelectLevel", selected);
         });

@@ -34,7 +34,9 @@ public sealed class DamagedProgressTests : IDisposable
         var prefs = new PreferenceStore(path, new Log());
         using (var h = new GameHarness(prefs: prefs))
         {
-            h.Frames(1);
+            // A few frames: the first launch's day and first gift are counted, so the next home
+            // screen has no timer due and rewrites every entry as it stands.
+            h.Frames(3);
             prefs.SetInt(ResourceManager.BestScore, 950);
             prefs.SetInt(ResourceManager.CurrentScore, 420);
             prefs.SetInt(ResourceManager.StarScore, 500);

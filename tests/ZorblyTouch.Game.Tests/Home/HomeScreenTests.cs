@@ -10,6 +10,7 @@ public class HomeScreenTests
     private static GameHarness Returning(Action<PreferenceStore>? more = null) => new(prepare: p =>
     {
         p.SetInt("isgameloadedfirst", 1);
+        GameHarness.GiftNotDue(p);
         p.SetString("SFX", "ON");
         p.SetString("background_music", "ON");
         more?.Invoke(p);

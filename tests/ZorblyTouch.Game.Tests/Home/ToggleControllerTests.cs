@@ -8,6 +8,7 @@ public class ToggleControllerTests
     private static GameHarness Home(string sfx = "ON", string music = "ON", string vibrate = "ON") => new(prepare: p =>
     {
         p.SetInt("isgameloadedfirst", 1);
+        GameHarness.GiftNotDue(p);
         p.SetString("SFX", sfx);
         p.SetString("background_music", music);
         p.SetString("vibrate", vibrate);
@@ -67,7 +68,7 @@ public class ToggleControllerTests
     [MemberData(nameof(StartStates))]
     public void A_switch_starts_where_its_stored_setting_says(int row, string key, string stored, string logLine)
     {
-        using var h = new GameHarness(prepare: p => { p.SetInt("isgameloadedfirst", 1); p.SetString(key, stored); });
+        using var h = new GameHarness(prepare: p => { p.SetInt("isgameloadedfirst", 1); GameHarness.GiftNotDue(p); p.SetString(key, stored); });
         OpenSettings(h);
         var tc = Switch(h, row);
         bool on = stored == "ON";
@@ -117,7 +118,7 @@ public class ToggleControllerTests
     [InlineData(2, "vibrate", "ON")]
     public void Two_taps_during_one_slide_flip_the_setting_once(int row, string key, string stored)
     {
-        using var h = new GameHarness(prepare: p => { p.SetInt("isgameloadedfirst", 1); p.SetString(key, stored); });
+        using var h = new GameHarness(prepare: p => { p.SetInt("isgameloadedfirst", 1); GameHarness.GiftNotDue(p); p.SetString(key, stored); });
         OpenSettings(h);
         var track = h.Path("settingPanel/0/" + row + "/Track");
 

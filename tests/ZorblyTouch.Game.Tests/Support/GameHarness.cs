@@ -29,6 +29,25 @@ public sealed class GameHarness : IDisposable
         }
     }
 
+    /// <summary>Where the wall clock starts unless a test says otherwise.</summary>
+    public static readonly DateTime DefaultClock = new(2026, 12, 22, 12, 0, 0);
+
+    /// <summary>
+    /// A returning player's economy in the middle of its waits: no extra gift due for an hour and no
+    /// pop-up of the daily timer for half an hour, so the home screen stays free of its panel.
+    /// </summary>
+    public static void GiftNotDue(PreferenceStore prefs)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        prefs.SetInt("ExtraGift", 0);
+        prefs.SetInt("IncreseTimerValue", 60);
+        prefs.SetString("nextEnergyTime", DefaultClock.AddHours(1).ToString("G", culture));
+        prefs.SetString("LastAddedTime", DefaultClock.AddMinutes(-1).ToString("G", culture));
+        prefs.SetInt("DayEnd", 0);
+        prefs.SetString("nextDayTime", DefaultClock.AddHours(12).AddMinutes(30).AddSeconds(30).ToString("G", culture));
+        prefs.SetString("LastDayTime", DefaultClock.AddHours(-11).ToString("G", culture));
+    }
+
     /// <param name="scene">The scene to start in.</param>
     /// <param name="prepare">Called with the store before the scene loads (to seed keys).</param>
     /// <param name="prefs">A store to play with (one kept in a file); a fresh one in memory otherwise.</param>
@@ -37,7 +56,7 @@ public sealed class GameHarness : IDisposable
     {
         Log = log ?? new Log();
         Engine = new GameEngine(new EngineOptions { Log = Log, AssetsDir = AssetsDir, Seed = seed, Prefs = prefs });
-        Engine.Device.SetClock(clock ?? new DateTime(2026, 12, 22, 12, 0, 0));
+        Engine.Device.SetClock(clock ?? DefaultClock);
         GameSetup.Register(Engine);
         prepare?.Invoke(Engine.Prefs);
         Engine.LoadScene(scene);

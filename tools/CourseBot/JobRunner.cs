@@ -1,0 +1,345 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using ZorblyTouch.Game;
+
+namespace ZorblyTouch.CourseBot;
+
+/// <summary>What a job proves: a level, an endless run on a seed, or one endless pattern in every slot.</summary>
+public enum JobKind { Level, Endless, Pattern }
+
+/// <summary>One proof for a worker.</summary>
+public sealed class Job
+{
+    public JobKind Kind { get; set; }
+    public int Level { get; set; }
+    public int Seed { get; set; } = 1;
+    public string? Pattern { get; set; }
+    /// <summary>Slots of the pattern survey: the pattern is played in slots 0 to Slots − 1.</summary>
+    public int Slots { get; set; } = JobRunner.SurveySlots;
+    public int TargetScore { get; set; } = JobRunner.EndlessTarget;
+    public string AssetsDir { get; set; } = "";
+    /// <summary>Test courses by path (JSON text), made available before the scene loads.</summary>
+    public Dictionary<string, string>? Templates { get; set; }
+    /// <summary>Keep the replayed script in the result.</summary>
+    public bool KeepScript { get; set; }
+
+    public string Title => Kind switch
+    {
+        JobKind.Level => "level " + Level.ToString(CultureInfo.InvariantCulture),
+        JobKind.Endless => "seed " + Seed.ToString(CultureInfo.InvariantCulture),
+        _ => JobRunner.ShortName(Pattern ?? ""),
+    };
+}
+
+/// <summary>What a job found.</summary>
+public sealed class Outcome
+{
+    public string Title { get; set; } = "";
+    public bool Passed { get; set; }
+    /// <summary>The widest margin the bot's path keeps (exact, along the path it replayed).</summary>
+    public float Margin { get; set; }
+    /// <summary>Where the path comes closest to an obstacle: the avatar's height above the root of that obstacle's pattern, or above the course's start.</summary>
+    public float TightestAt { get; set; } = float.NaN;
+    /// <summary>The avatar's height where every path was blocked, when none gets through.</summary>
+    public float? BlockedHeight { get; set; }
+    /// <summary>The pattern standing at the blocked height, when the course is made of patterns.</summary>
+    public string? BlockedIn { get; set; }
+    /// <summary>Why the job failed otherwise (a replay that touched something, a course that did not load).</summary>
+    public string? Problem { get; set; }
+    /// <summary>The largest share of the view's width from which a finger that never moves gets through one copy of the pattern.</summary>
+    public float StillShare { get; set; }
+    /// <summary>Where that finger survives, for the designer.</summary>
+    public string? StillWhere { get; set; }
+    /// <summary>
+    /// An endless run: the avatar's height at which the last finger that never moves is out, or
+    /// null while some column lasts the whole run (<see cref="StillWhere"/> then names them).
+    /// </summary>
+    public float? StillOutBy { get; set; }
+    /// <summary>
+    /// Where a copy of the pattern lets an obstacle leave the band above its root (a behaviour
+    /// that works in world coordinates and only looks right at height 0), or null.
+    /// </summary>
+    public string? Strays { get; set; }
+    /// <summary>The path had to collect stars (the replay then decides alone).</summary>
+    public bool TouchesStars { get; set; }
+    public int Score { get; set; } = -1;
+    /// <summary>The finish line's height (levels).</summary>
+    public float FinishHeight { get; set; }
+    public float ModelError { get; set; }
+    public string? Script { get; set; }
+}
+
+/// <summary>Runs a job from start to end: record, search, replay.</summary>
+public static class JobRunner
+{
+    public const int SurveySlots = 8;
+    /// <summary>Past 1000.</summary>
+    public const int EndlessTarget = 1001;
+    /// <summary>Endless patterns stand this far apart (the spawner's spacing).</summary>
+    public const int SlotSpacing = 30;
+    /// <summary>How far a pattern's content reaches above its root.</summary>
+    public const int PatternHeight = 42;
+
+    private static readonly JsonSerializerOptions Json = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
+    /// <summary>The worker's entry: a job as JSON in, its outcome as JSON out.</summary>
+    public static string RunJson(string job) =>
+        JsonSerializer.Serialize(Run(JsonSerializer.Deserialize<Job>(job, Json)!), Json);
+
+    public static string ToJson(Job job) => JsonSerializer.Serialize(job, Json);
+    public static Outcome FromJson(string outcome) => JsonSerializer.Deserialize<Outcome>(outcome, Json)!;
+
+    public static string ShortName(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    public static RunSetup SetupFor(Job job) => job.Kind switch
+    {
+        JobKind.Level => new RunSetup
+        {
+            Scene = GameSetup.LevelScene,
+            Seed = job.Seed,
+            AssetsDir = job.AssetsDir,
+            Store = new Dictionary<string, int> { [ResourceManager.SelectLevel] = job.Level, [ResourceManager.TotalUnlockLevel] = job.Level, [ResourceManager.Level] = job.Level },
+            Templates = job.Templates ?? new(),
+            Goal = GoalKind.Finish,
+        },
+        JobKind.Endless => new RunSetup
+        {
+            Scene = GameSetup.PlayScene,
+            Seed = job.Seed,
+            AssetsDir = job.AssetsDir,
+            Templates = job.Templates ?? new(),
+            Goal = GoalKind.Score,
+            Target = job.TargetScore,
+        },
+        _ => new RunSetup
+        {
+            Scene = GameSetup.PlayScene,
+            Seed = job.Seed,
+            AssetsDir = job.AssetsDir,
+            Templates = job.Templates ?? new(),
+            SlotPattern = job.Pattern,
+            Goal = GoalKind.Height,
+            Target = (job.Slots - 1) * SlotSpacing + PatternHeight,
+        },
+    };
+
+    public static Outcome Run(Job job)
+    {
+        var outcome = new Outcome { Title = job.Title };
+        try
+        {
+            Prove(job, outcome);
+        }
+        catch (Exception e)
+        {
+            outcome.Passed = false;
+            outcome.Problem = "the bot failed: " + e.GetType().Name + ": " + e.Message + " (" + e.StackTrace?.Split('\n')[0].Trim() + ")";
+        }
+        return outcome;
+    }
+
+    private static void Prove(Job job, Outcome outcome)
+    {
+        var setup = SetupFor(job);
+        var field = FieldRecorder.Record(setup);
+        if (job.Kind == JobKind.Level && field.FrameStart.Count > 1)
+            foreach (var s in field.ShapesOf(0))
+                if (s.Role == ShapeRole.Finish) outcome.FinishHeight = s.Y;
+        if (field.Problem != null) { outcome.Problem = field.Problem; return; }
+        if (field.ObstacleShapes == 0) { outcome.Problem = "the course has no obstacles: its template did not load"; return; }
+
+        var planner = new FingerPlanner(field, field.GoalFrame);
+        if (job.Kind == JobKind.Pattern)
+        {
+            Still(field, outcome);
+            outcome.Strays = Strays(field);
+        }
+        else if (job.Kind == JobKind.Endless) StillThroughRun(field, outcome);
+        var plan = planner.Search(avoidStars: true);
+        if (!plan.Found)
+        {
+            // Leaving the stars alone keeps the course as recorded; where that cannot be done the
+            // replay alone says whether collecting them on the way still gets through.
+            var withStars = planner.Search(avoidStars: false);
+            if (withStars.Found) { plan = withStars; outcome.TouchesStars = true; }
+        }
+        if (!plan.Found)
+        {
+            int frame = Math.Max(plan.BlockedFrame, 1);
+            outcome.Margin = MathF.Max(plan.Margin, 0f);
+            outcome.BlockedHeight = field.AvatarY[frame];
+            outcome.BlockedIn = BlockingPattern(field, frame);
+            return;
+        }
+
+        var check = PathCheck.Of(field, plan.Cells, field.GoalFrame);
+        outcome.Margin = MathF.Min(check.Margin, FingerPlanner.Plenty);
+        outcome.TouchesStars |= check.TouchesStar;
+        outcome.TightestAt = field.AvatarY[check.TightestFrame]
+            - (job.Kind != JobKind.Level && check.TightestOwner >= 0 ? field.Patterns[check.TightestOwner].RootY : 0f);
+        string script = ScriptWriter.Write(FirstLine(job, setup), field, plan.Cells, field.Frames, Ending(job));
+        if (job.KeepScript) outcome.Script = script;
+        var replay = Replay.Run(setup, script, check.AvatarX);
+        outcome.ModelError = replay.ModelError;
+        outcome.Score = replay.Score;
+        if (replay.ReachedGoal) { outcome.Passed = true; return; }
+        outcome.Problem = replay.HitFrame >= 0
+            ? $"the replay touched an obstacle at height {FieldRecorder.Num(replay.HitY)} (x {FieldRecorder.Num(replay.HitX)}{Where(field, replay.HitY)})"
+            : "the replay did not reach the goal: " + replay.Problem;
+    }
+
+    /// <summary>The pattern of the obstacle nearest the avatar's height in the blocked frame.</summary>
+    private static string? BlockingPattern(CourseField field, int frame)
+    {
+        float y = field.AvatarY[frame], nearest = float.PositiveInfinity;
+        int owner = -1;
+        foreach (var s in field.ShapesOf(frame))
+        {
+            if (s.Role != ShapeRole.Obstacle) continue;
+            float d = MathF.Max(MathF.Abs(s.Y - y) - s.Reach, 0f);
+            if (d < nearest) { nearest = d; owner = s.Owner; }
+        }
+        if (owner < 0) return PatternAt(field, y);
+        var p = field.Patterns[owner];
+        return $"{p.Name} at {FieldRecorder.Num(p.RootY)}";
+    }
+
+    private static string Where(CourseField field, float y) => PatternAt(field, y) is { } p ? ", in " + p : "";
+
+    /// <summary>The pattern whose content spans this height (the highest root at or below it).</summary>
+    private static string? PatternAt(CourseField field, float y)
+    {
+        PatternPlace? best = null;
+        foreach (var p in field.Patterns)
+            if (p.RootY <= y && (best == null || p.RootY > best.Value.RootY)) best = p;
+        return best is { } b ? $"{b.Name} at {FieldRecorder.Num(b.RootY)}" : null;
+    }
+
+    public static string FirstLine(Job job, RunSetup setup)
+    {
+        string seed = setup.Seed.ToString(CultureInfo.InvariantCulture);
+        string replay = $"--headless --seed {seed} --clock {setup.ClockText}";
+        return job.Kind == JobKind.Level
+            ? $"scene {setup.Scene}  # level {job.Level}, seed {seed}, clock {setup.ClockText}: replay with {replay} on a store where SelectLevel, TotalUnlockLevel and Level are {job.Level}"
+            : $"scene {setup.Scene}  # seed {seed}, clock {setup.ClockText}: replay with {replay} on a fresh data folder";
+    }
+
+    // After the goal the run ends as a player's would: a level returns home by itself after its
+    // finish line, an endless run ends when the finger lifts, which saves the score.
+    private static string[] Ending(Job job) => job.Kind == JobKind.Level ? ["wait 2"] : ["up", "wait 1"];
+
+    /// <summary>
+    /// The first obstacle seen outside the band its copy of the pattern stands in: from the root
+    /// to the top of the pattern's content, a little slack either way.
+    /// </summary>
+    private static string? Strays(CourseField field)
+    {
+        const float slack = 1f;
+        for (int n = 0; n < field.FrameStart.Count; n++)
+            foreach (var s in field.ShapesOf(n))
+            {
+                if (s.Role != ShapeRole.Obstacle || s.Owner < 0) continue;
+                float root = field.Patterns[s.Owner].RootY;
+                if (s.Y >= root - slack && s.Y <= root + PatternHeight + slack) continue;
+                int slot = (int)MathF.Round(root / SlotSpacing);
+                return $"an obstacle of slot {slot} is at height {FieldRecorder.Num(s.Y)}, {FieldRecorder.Num(s.Y - root)} from its root, in frame {n}";
+            }
+        return null;
+    }
+
+    /// <summary>
+    /// A finger that never moves: from which columns does the avatar get through a copy of the
+    /// pattern untouched? Each copy stands in another slot and so meets its moving parts in
+    /// another phase; the worst copy counts.
+    /// </summary>
+    private static void Still(CourseField field, Outcome outcome)
+    {
+        var alive = new bool[field.Patterns.Count, FingerGrid.Cells];
+        for (int k = 0; k < field.Patterns.Count; k++)
+            for (int i = 0; i < FingerGrid.Cells; i++) alive[k, i] = true;
+        float r = field.AvatarRadius;
+        for (int n = 1; n <= field.GoalFrame; n++)
+        {
+            float y = field.AvatarY[n], yp = field.AvatarY[n - 1];
+            foreach (var s in field.ShapesOf(n))
+            {
+                if (s.Role != ShapeRole.Obstacle || s.Owner < 0) continue;
+                float reach = s.Reach + r;
+                if (MathF.Abs(s.Y - y) > reach && MathF.Abs(s.Y - yp) > reach) continue;
+                for (int i = 0; i < FingerGrid.Cells; i++)
+                {
+                    if (!alive[s.Owner, i]) continue;
+                    float x = FingerGrid.X(i);
+                    if (MathF.Abs(x - s.X) > reach) continue;
+                    if (s.Distance(x, y) <= r || s.Distance(x, yp) <= r) alive[s.Owner, i] = false;
+                }
+            }
+        }
+        int bestCount = 0;
+        string? where = null;
+        for (int k = 0; k < field.Patterns.Count; k++)
+        {
+            // Only copies the avatar went all the way through count.
+            if (field.Patterns[k].RootY + PatternHeight > field.AvatarY[field.GoalFrame]) continue;
+            int count = 0, runStart = -1;
+            var runs = new List<string>();
+            for (int i = 0; i <= FingerGrid.Cells; i++)
+            {
+                bool on = i < FingerGrid.Cells && alive[k, i];
+                if (on) { count++; if (runStart < 0) runStart = i; continue; }
+                if (runStart >= 0) runs.Add($"x {FieldRecorder.Num(FingerGrid.X(runStart))} to {FieldRecorder.Num(FingerGrid.X(i - 1))}");
+                runStart = -1;
+            }
+            if (count > bestCount)
+            {
+                bestCount = count;
+                int slot = (int)MathF.Round(field.Patterns[k].RootY / SlotSpacing);
+                where = string.Join(", ", runs) + $" in slot {slot}";
+            }
+        }
+        outcome.StillShare = bestCount / (float)FingerGrid.Cells;
+        outcome.StillWhere = where;
+    }
+
+    /// <summary>
+    /// A finger that never moves, over a whole endless run: the first frame each column meets an
+    /// obstacle, and so the height by which every column is out.
+    /// </summary>
+    private static void StillThroughRun(CourseField field, Outcome outcome)
+    {
+        var outAt = new int[FingerGrid.Cells];
+        Array.Fill(outAt, -1);
+        float r = field.AvatarRadius;
+        for (int n = 1; n <= field.GoalFrame; n++)
+        {
+            float y = field.AvatarY[n], yp = field.AvatarY[n - 1];
+            foreach (var s in field.ShapesOf(n))
+            {
+                if (s.Role != ShapeRole.Obstacle) continue;
+                float reach = s.Reach + r;
+                if (MathF.Abs(s.Y - y) > reach && MathF.Abs(s.Y - yp) > reach) continue;
+                for (int i = 0; i < FingerGrid.Cells; i++)
+                {
+                    if (outAt[i] >= 0) continue;
+                    float x = FingerGrid.X(i);
+                    if (MathF.Abs(x - s.X) > reach) continue;
+                    if (s.Distance(x, y) <= r || s.Distance(x, yp) <= r) outAt[i] = n;
+                }
+            }
+        }
+        int alive = 0, last = 0, runStart = -1;
+        var runs = new List<string>();
+        for (int i = 0; i <= FingerGrid.Cells; i++)
+        {
+            bool on = i < FingerGrid.Cells && outAt[i] < 0;
+            if (i < FingerGrid.Cells && !on) last = Math.Max(last, outAt[i]);
+            if (on) { alive++; if (runStart < 0) runStart = i; continue; }
+            if (runStart >= 0) runs.Add($"x {FieldRecorder.Num(FingerGrid.X(runStart))} to {FieldRecorder.Num(FingerGrid.X(i - 1))}");
+            runStart = -1;
+        }
+        outcome.StillShare = alive / (float)FingerGrid.Cells;
+        outcome.StillWhere = alive > 0 ? string.Join(", ", runs) : null;
+        outcome.StillOutBy = alive > 0 ? null : field.AvatarY[last];
+    }
+}
