@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 namespace ZorblyTouch.Desktop.Tests;
 
 /// <summary>The game as players install it: one self-contained program built from the Linux publish profile.</summary>
+[Collection(WindowCollection.Name)]
 public class PublishTests
 {
     [Fact]

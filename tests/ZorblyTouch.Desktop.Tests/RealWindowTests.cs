@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace ZorblyTouch.Desktop.Tests;
 
 /// <summary>The interactive game in a window on a virtual display, played with a pointer as a player would.</summary>
+[Collection(WindowCollection.Name)]
 public class RealWindowTests
 {
     private readonly ITestOutputHelper _output;
@@ -38,9 +39,11 @@ public class RealWindowTests
             int CanvasX(float cx) => x + (int)(cx * w / 540f);
             int CanvasY(float cy) => y + (int)(cy * h / 960f);
 
-            // The home screen takes taps from 0.7 s after it opens. A press and release sent
-            // together fall between two frames: only a latched press starts the run.
-            Thread.Sleep(2500);
+            // The home screen takes taps from 0.7 s after it opens (given time to spare on a busy
+            // machine). A press and release sent together fall between two frames: only a
+            // latched press starts the run.
+            Assert.True(hand.WaitForPicture(window, TimeSpan.FromSeconds(60)), "the game never drew its first picture");
+            Thread.Sleep(2000);
             hand.MoveTo(CanvasX(270), CanvasY(700));
             hand.Button(down: true);
             hand.Button(down: false);

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace ZorblyTouch.Desktop.Tests;
 
 /// <summary>Starts the real program in a window on a virtual X display and checks its screenshot.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowShotTests
 {
     private readonly ITestOutputHelper _output;

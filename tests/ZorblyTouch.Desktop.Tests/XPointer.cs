@@ -124,5 +124,20 @@ internal sealed unsafe class XPointer : IDisposable
         XSync(_d, 0);
     }
 
+    /// <summary>Waits until the window shows a picture (most of it not black); false when none came in time.</summary>
+    public bool WaitForPicture(IntPtr window, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        do
+        {
+            var pixels = Capture(window, out _, out _);
+            int lit = 0;
+            foreach (var p in pixels) if (p != 0) lit++;
+            if (lit > pixels.Length / 2) return true;
+            Thread.Sleep(100);
+        } while (DateTime.UtcNow < until);
+        return false;
+    }
+
     public void Dispose() => XCloseDisplay(_d);
 }
