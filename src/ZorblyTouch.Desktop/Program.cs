@@ -1,3 +1,5 @@
+using ZorblyTouch.Desktop.Platform;
+using ZorblyTouch.Desktop.Services;
 using ZorblyTouch.Engine;
 using ZorblyTouch.Game;
 
@@ -79,14 +81,32 @@ public static class Program
         try
         {
             using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: script != null);
+            DesktopServices? services = null;
             try
             {
-                if (options.Headless) return new HeadlessHost(session).Run(script!, stderr);
+                if (options.Headless)
+                {
+                    var headless = new HeadlessHost(session);
+                    services = DesktopServices.Install(session, new HostHooks());
+                    return headless.Run(script!, stderr);
+                }
                 using var window = new WindowHost(session, scripted: script != null);
+                // A scripted run is a test: it leaves the machine's clipboard and viewers alone.
+                services = DesktopServices.Install(session, new HostHooks
+                {
+                    Capture = window,
+                    Share = script != null ? new ShareHooks() : new ShareHooks { CopyText = SystemClipboard.SetText, OpenFile = SystemFileOpener.Open },
+                });
                 return script != null ? window.RunScript(script, stderr) : window.RunInteractive();
+            }
+            catch (Exception e)
+            {
+                services?.Reporter.Report(e, "main loop");
+                throw;
             }
             finally
             {
+                services?.Dispose();
                 // Even when the game fails, what the player earned up to then is kept.
                 session.Engine.Prefs.Flush();
             }

@@ -19,7 +19,7 @@ namespace ZorblyTouch.Desktop;
 /// advances in steps of 1/40 s whatever the display's rate: as many steps as the time since the
 /// last drawn frame calls for, each with that frame's input.
 /// </summary>
-internal sealed class WindowHost : IScriptHost, IDisposable
+internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
 {
     public const string Title = "Zorbly Touch";
     public const int Width = (int)DrawList.CanvasWidth, Height = (int)DrawList.CanvasHeight;
@@ -340,6 +340,13 @@ internal sealed class WindowHost : IScriptHost, IDisposable
     private void Present() => _canvas.Present(_engine.DrawList);
 
     private void PresentPaused() => _canvas.Present(PausedPicture());
+
+    /// <summary>The whole window as drawn this frame, for a share; called at the end of the frame.</summary>
+    public RgbImage? ReadScreen(out string? why)
+    {
+        why = null;
+        return _canvas.ReadScreen(_engine.DrawList);
+    }
 
     /// <summary>Writes the last frame as the window shows it (canvas scaled into the letterbox) to a PNG.</summary>
     public string? SaveShot(string path) => _canvas.SaveShot(_engine.IsPaused ? PausedPicture() : _engine.DrawList, path);

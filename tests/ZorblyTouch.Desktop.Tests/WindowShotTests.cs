@@ -96,6 +96,44 @@ public class WindowShotTests
         }
     }
 
+    [Theory]
+    [InlineData("low")]
+    [InlineData("high")]
+    public void A_share_in_the_window_writes_an_RGB_picture_of_the_whole_window_to_the_cache(string quality)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb == null)
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("Xvfb is not installed");
+            _output.WriteLine("skipped: Xvfb is not installed");
+            return;
+        }
+        string work = Path.Combine(Path.GetTempPath(), "zorbly-share-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        using var display = XDisplay.Start(xvfb);
+        try
+        {
+            string script = Path.Combine(work, "script.txt");
+            // A first launch opens the extra gift panel: it is closed first.
+            File.WriteAllText(script, "wait 1\nclick extraGiftPanel/0/3\nwait 0.2\nclick shareButton\nwait 1.2\n");
+            string data = Path.Combine(work, "data");
+            var (code, stdout, stderr) = RunProgram(display.Name, "--script", script, "--data-dir", data, "--quality", quality);
+            Assert.True(code == 0, $"exit {code}\nstdout:\n{stdout}\nstderr:\n{stderr}");
+
+            string file = Path.Combine(data, "cache", "sharedimg.png");
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal(2, bytes[25]);   // RGB, no alpha
+            var png = Png.Read(file);
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            Assert.True(png.DistinctColours() > 16, "the shared picture is nearly one colour");
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
     internal static (int code, string stdout, string stderr) RunProgram(string display, params string[] args)
     {
         using var p = StartProgram(display, args);

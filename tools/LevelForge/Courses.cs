@@ -13,7 +13,10 @@ namespace ZorblyTouch.LevelForge;
 /// is drawn low enough in the course to be seen appearing there: above 4.5 (9.5 for levels 7 and 8).</item>
 /// <item>The circler and the cloud work in world coordinates about the course's foot, so they
 /// start out of sight (above the first view and above the second copy's reach).</item>
-/// <item>Nothing stands above the finish line.</item>
+/// <item>Nothing stands above the finish line, and nothing reaches onto it.</item>
+/// <item>Each side wall has a bar reaching out from it somewhere on the climb (a ledge), whose
+/// slide never uncovers the wall: a finger held still against a wall does not get through,
+/// whenever the climb begins.</item>
 /// </list>
 /// </summary>
 public static class Courses
@@ -42,8 +45,8 @@ public static class Courses
         k.Stars(2.6f, 6f, 2.6f, 8f, 2);
         k.Pulser(1.6f, 11f, 0.8f, 1.7f, 2.2f, Tone.Alt);
         k.Star(-1.6f, 11f);
-        k.Bar(-3.1f, 15f, 2.2f, Tone.Alt, moves: Slide(0.6f, 0.5f));
-        k.Bar(3.1f, 15f, 2.2f, Tone.Alt, moves: Slide(0.6f, 0.5f, right: false));
+        k.Ledge(left: true, 15f, 2f, Tone.Alt, 0.6f, 0.5f);
+        k.Ledge(left: false, 15f, 2f, Tone.Alt, 0.6f, 0.5f);
         k.Star(0f, 15f);
         k.Spinner(0f, 19.5f, 2.6f, 45f);
         k.Star(-2.8f, 19.5f);
@@ -67,6 +70,8 @@ public static class Courses
         k.Bar(0f, 21f, 3f, Tone.Hot, moves: Slide(1.2f, 1.4f));
         k.Star(-3.2f, 21f);
         k.Star(3.2f, 21.5f);
+        k.Ledge(left: true, 12.3f, 1.5f, Tone.Main, 0.8f);
+        k.Ledge(left: false, 19.2f, 1.5f, Tone.Main, 0.8f);
     }
 
     // 3: twin spinners, a shuttle across the view and a turning cross.
@@ -85,6 +90,8 @@ public static class Courses
         k.Star(-2.6f, 23f);
         k.Spinner(0f, 26.5f, 3f, -70f);
         k.Star(-3f, 27.5f);
+        k.Ledge(left: true, 9f, 1.5f, Tone.Main, 1f);
+        k.Ledge(left: false, 13.3f, 1.4f, Tone.Main, 1f);
     }
 
     // 4: pendulums and pulsing orbs.
@@ -103,6 +110,8 @@ public static class Courses
         k.Pendulum(0f, 27.8f, 2.8f, 55f, 2.2f);
         k.Star(3.2f, 26.5f);
         k.Star(-3.2f, 26.5f);
+        k.Ledge(left: true, 15.3f, 1.4f, Tone.Alt, 1f);
+        k.Ledge(left: false, 9.5f, 1.4f, Tone.Alt, 1f);
     }
 
     // 5: orbiters round shared pivots, sliders and a patrol.
@@ -125,6 +134,8 @@ public static class Courses
         k.Star(2.6f, 32.5f);
         k.Bar(0f, 36.5f, 3f, Tone.Alt, moves: Slide(1.8f, 1.5f, right: false));
         k.Star(-3.4f, 36.5f);
+        k.Ledge(left: false, 11f, 1.5f, Tone.Hot, 1.1f);
+        k.Ledge(left: true, 25.5f, 1.5f, Tone.Hot, 1.1f);
     }
 
     // 6: eyes that watch, sweepers and lifts.
@@ -147,6 +158,8 @@ public static class Courses
         k.Star(1f, 29.5f);
         k.Bar(0f, 36f, 2.8f, Tone.Main, moves: Slide(2f, 1.5f));
         k.Star(-3.5f, 36f);
+        k.Ledge(left: false, 16.8f, 1.4f, Tone.Alt, 1.1f);
+        k.Ledge(left: true, 33.8f, 1.4f, Tone.Alt, 1.1f);
     }
 
     // 7: clockwork: the cloud at the foot, turning crosses, flails and a pair of orbiters.
@@ -168,6 +181,8 @@ public static class Courses
         k.Star(2.8f, 37f);
         k.Bar(1.5f, 41.5f, 2.6f, Tone.Alt, moves: Slide(1.8f, 1.2f));
         k.Star(-2.8f, 41.5f);
+        k.Ledge(left: true, 10f, 1.5f, Tone.Hot, 1.2f);
+        k.Ledge(left: false, 25.5f, 1.5f, Tone.Hot, 1.2f);
     }
 
     // 8: the circler, a cloud, closing doors and pulsers.
@@ -176,19 +191,21 @@ public static class Courses
         k.Circler();
         k.Cloud(2.2f, 13f, 1.4f, tone: Tone.Alt);
         k.Star(-2f, 12f);
-        k.Door(-5.2f, 18f, 2.4f, -4f, 18f, -2.6f, 18f, 1.6f);
-        k.Door(5.2f, 18f, 2.4f, 4f, 18f, 2.6f, 18f, 1.6f);
+        k.Door(-5.2f, 18f, 2.4f, -4f, 18f, -2.9f, 18f, 1.6f);
+        k.Door(5.2f, 18f, 2.4f, 4f, 18f, 2.9f, 18f, 1.6f);
         k.Star(0f, 18f);
         k.Pulser(-2f, 23f, 0.8f, 2f, 1.2f);
         k.Pulser(2f, 25f, 0.8f, 2f, 1.2f);
         k.Star(0f, 24f);
         k.Door(0f, 29.5f, 2.2f, 0f, 29.5f, -2.8f, 29.5f, 1.4f, Tone.Hot);
         k.Star(2.8f, 29.5f);
-        k.Pulser(-2.6f, 34f, 0.9f, 2.2f, 1.1f, Tone.Alt);
-        k.Pulser(0.6f, 35f, 0.9f, 2.2f, 1.1f, Tone.Alt);
-        k.Pulser(3.6f, 36f, 0.9f, 2.2f, 1.1f, Tone.Alt);
+        k.Pulser(-2.6f, 34f, 0.9f, 1.9f, 1.1f, Tone.Alt);
+        k.Pulser(0.6f, 35f, 0.9f, 1.9f, 1.1f, Tone.Alt);
+        k.Pulser(3.6f, 36f, 0.9f, 1.9f, 1.1f, Tone.Alt);
         k.Bar(0f, 40.5f, 3f, Tone.Main, moves: Slide(2f, 1.6f));
         k.Star(-3.4f, 40.5f);
+        k.Ledge(left: true, 38.2f, 1.4f, Tone.Hot, 1.2f);
+        k.Ledge(left: false, 21f, 1.4f, Tone.Hot, 1.2f);
     }
 
     // 9: the forge: faster pendulums, shuttles and spinners.
@@ -206,12 +223,14 @@ public static class Courses
         k.Star(-3.4f, 25f);
         k.Shuttle(-3.6f, 31f, 3.6f, 33f, 0.5f, t: 0.5f, bar: true, tone: Tone.Alt);
         k.Star(3f, 30f);
-        k.Spinner(-1.6f, 37f, 2.8f, 100f);
-        k.Spinner(2.4f, 39.5f, 2.2f, -110f);
+        k.Spinner(-1.4f, 37f, 3.6f, 100f);
+        k.Spinner(2.4f, 39.5f, 2.6f, -110f);
         k.Star(1.4f, 36f);
         k.Bar(-1f, 44f, 2.6f, Tone.Main, moves: Slide(2.2f, 1.6f));
         k.Star(3f, 44.5f);
         k.Star(-3f, 47.5f);
+        k.Ledge(left: true, 15.5f, 1.4f, Tone.Main, 1.2f);
+        k.Ledge(left: false, 35.5f, 1.4f, Tone.Main, 1.2f);
     }
 
     // 10: the long climb: sweepers of random speed, crosses, eyes and pulsers.
@@ -243,6 +262,8 @@ public static class Courses
         k.Bar(1.5f, 60.5f, 2.6f, Tone.Hot, moves: Slide(2.4f, 1.6f, right: false));
         k.Star(3.2f, 58f);
         k.Star(-3.2f, 60.5f);
+        k.Ledge(left: true, 31.6f, 1.5f, Tone.Main, 1.3f);
+        k.Ledge(left: false, 46f, 1.3f, Tone.Main, 1.3f);
     }
 
     // 11: patrols, orbiting pairs and doors; a little shorter.
@@ -271,6 +292,8 @@ public static class Courses
         k.Bar(0f, 54f, 3f, Tone.Main, moves: Slide(2.6f, 1.6f));
         k.Star(3.6f, 54f);
         k.Star(-3.6f, 57f);
+        k.Ledge(left: true, 11.8f, 1.5f, Tone.Main, 1.3f);
+        k.Ledge(left: false, 22f, 1.5f, Tone.Main, 1.3f);
     }
 
     // 12: sliding gates that keep moving the gap, spinners and pendulums.
@@ -333,6 +356,8 @@ public static class Courses
         k.Pulser(3.2f, 57f, 0.8f, 2f, 0.9f, Tone.Alt);
         k.Star(-2f, 58.5f);
         k.Bar(0f, 61f, 2.8f, Tone.Main, moves: Slide(2.6f, 1.6f));
+        k.Ledge(left: true, 24.3f, 1.5f, Tone.Main, 1.4f);
+        k.Ledge(left: false, 44.1f, 1.3f, Tone.Main, 1.4f);
     }
 
     // 14: a cascade of pendulums, watching eyes and shuttles.
@@ -342,7 +367,7 @@ public static class Courses
         k.Pendulum(0.6f, 11f, 3.5f, -50f, 2.4f);
         k.Star(3.4f, 6.5f);
         k.Watcher(3.4f, 12.5f, 1.1f, 3.5f);
-        k.Shuttle(-3.6f, 15f, 3.6f, 15f, 0.55f, size: 0.8f);
+        k.Shuttle(-3.6f, 15f, 3.6f, 15f, 0.65f, size: 1f);
         k.Star(0f, 16.5f);
         k.Pendulum(2f, 23f, 3.6f, 55f, 2.7f);
         k.Pendulum(-2f, 25f, 3.6f, -55f, 2.7f);
@@ -362,6 +387,8 @@ public static class Courses
         k.Pendulum(2.4f, 60.5f, 3.2f, -55f, 3f);
         k.Star(3.6f, 52f);
         k.Star(-3.6f, 52f);
+        k.Ledge(left: true, 17.5f, 1.4f, Tone.Alt, 1.5f);
+        k.Ledge(left: false, 35.9f, 1.3f, Tone.Alt, 1.5f);
     }
 
     // 15: storm: sweepers of random speed, crosses and a patrol.
@@ -388,6 +415,8 @@ public static class Courses
         k.Star(2.4f, 53.5f);
         k.Sweeper(0f, 61f, 0.7f, 4.5f, random: true);
         k.Star(-3.9f, 61f);
+        k.Ledge(left: true, 26.8f, 1.5f, Tone.Main, 1.5f);
+        k.Ledge(left: false, 51.5f, 1.5f, Tone.Main, 1.5f);
     }
 
     // 16: works: doors, flails, lifts and shuttling bars.
@@ -418,6 +447,8 @@ public static class Courses
         k.Star(0f, 55f);
         k.Shuttle(-3.6f, 60f, 3.6f, 60f, 0.7f, bar: true);
         k.Star(3.6f, 61.5f);
+        k.Ledge(left: true, 28.5f, 1.5f, Tone.Main, 1.5f);
+        k.Ledge(left: false, 51.2f, 1.5f, Tone.Main, 1.5f);
     }
 
     // 17: night blossom: the circler and a cloud, nested orbits and pulsers.
@@ -453,6 +484,8 @@ public static class Courses
         k.Orbiter(0f, 57f, 2.2f, 90f, 180f, tone: Tone.Main, pivot: Pivot(s, k));
         k.Orbiter(0f, 57f, 2.2f, 90f, 270f, tone: Tone.Main, pivot: Pivot(s, k));
         k.Star(0f, 57f);
+        k.Ledge(left: true, 23.2f, 1.4f, Tone.Alt, 1.6f);
+        k.Ledge(left: false, 45.2f, 1.5f, Tone.Alt, 1.6f);
     }
 
     // 18: solar flare: fast spinners, pendulums and sweepers.
@@ -481,6 +514,8 @@ public static class Courses
         k.Star(2.6f, 51.5f);
         k.Pendulum(-1f, 62f, 3.4f, 60f, 3.3f);
         k.Star(3.4f, 59f);
+        k.Ledge(left: true, 9.4f, 1.3f, Tone.Alt, 1.7f);
+        k.Ledge(left: false, 27.4f, 1.3f, Tone.Alt, 1.7f);
     }
 
     // 19: the gauntlet: everything, faster.
@@ -512,6 +547,8 @@ public static class Courses
         k.Door(5.2f, 57f, 2.6f, 4f, 57f, 2.2f, 57f, 2.4f, Tone.Hot);
         k.Spinner(0f, 60.5f, 2.4f, 180f);
         k.Star(0f, 57f);
+        k.Ledge(left: false, 16.4f, 1.4f, Tone.Alt, 1.8f);
+        k.Ledge(left: true, 22.9f, 1.3f, Tone.Alt, 1.8f);
     }
 
     // 20: the core: combined behaviours, fast.
@@ -544,6 +581,8 @@ public static class Courses
         k.Orbiter(1.6f, 60.5f, 1.7f, 110f, 120f, tone: Tone.Main, pivot: Pivot(q, k));
         k.Orbiter(1.6f, 60.5f, 1.7f, 110f, 240f, tone: Tone.Main, pivot: Pivot(q, k));
         k.Star(-2.6f, 60.5f);
+        k.Ledge(left: false, 10.2f, 1.4f, Tone.Main, 1.8f);
+        k.Ledge(left: true, 34.3f, 1.3f, Tone.Main, 1.8f);
     }
 
     /// <summary>Two bars from the edges whose gap slides to and fro.</summary>

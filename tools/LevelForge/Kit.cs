@@ -89,6 +89,19 @@ public sealed class Kit
     public Obj Bar(float x, float y, float w, Tone tone = Tone.Main, float h = 0.36f, params JsonObject[] moves) =>
         Put(new Obj(Id("Bar"), x, y, "Obstacle").With(BarLook(w, h, tone)).With(BoxCollider(w, h)).With(moves));
 
+    /// <summary>
+    /// A bar reaching in from a side wall, <paramref name="reach"/> units into the view, sliding
+    /// ±range in and out: a finger that hugs that wall has to leave it to pass. Its outer end lies
+    /// beyond the wall at every point of the slide, so it always reads as part of the wall.
+    /// </summary>
+    public Obj Ledge(bool left, float y, float reach, Tone tone = Tone.Main, float speed = 1f, float range = 0.4f)
+    {
+        const float wall = 4.5f, beyond = 1.2f;
+        float w = reach + beyond;
+        float x = wall + beyond - w / 2f;
+        return Bar(left ? -x : x, y, w, tone, moves: Slide(speed, range, right: !left));
+    }
+
     /// <summary>A glowing orb.</summary>
     public Obj Orb(float x, float y, float d, Tone tone = Tone.Main, params JsonObject[] moves) =>
         Put(new Obj(Id("Orb"), x, y, "Obstacle").With(OrbLook(d, tone)).With(CircleCollider(d * 0.5f)).With(moves));

@@ -21,6 +21,7 @@ internal sealed class Painter
     public static float PixelSize => 1f / Scale;
 
     private readonly TextPainter _text;
+    private readonly Pictures _pictures = new();
     private bool _additive;
 
     public Painter(TextPainter text) { _text = text; }
@@ -79,6 +80,7 @@ internal sealed class Painter
             case DrawKind.Line: Trails.Line(c); break;
             case DrawKind.Ribbon: Trails.Ribbon(c); break;
             case DrawKind.Text: _text.Draw(c); break;
+            case DrawKind.Picture: _pictures.Draw(c); break;
         }
     }
 

@@ -68,8 +68,8 @@ internal sealed class Surface : IDisposable
         EndScissorMode();
     }
 
-    /// <summary>Writes the frame as the window shows it to a PNG; null when it worked, else why not.</summary>
-    public unsafe string? SaveShot(DrawList list, string path)
+    /// <summary>The frame as the window shows it, RGB without alpha; the caller unloads it.</summary>
+    private RImage WindowImage(DrawList list)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         var box = Letterbox.For(w, h);
@@ -98,6 +98,29 @@ internal sealed class Surface : IDisposable
             ImageFlipVertical(ref image);
             ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         }
+        return image;
+    }
+
+    /// <summary>The frame as the window shows it, as RGB pixels (three bytes a pixel, rows top down).</summary>
+    public unsafe RgbImage ReadScreen(DrawList list)
+    {
+        RImage image = WindowImage(list);
+        try
+        {
+            var pixels = new byte[image.Width * image.Height * 3];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new RgbImage(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes the frame as the window shows it to a PNG; null when it worked, else why not.</summary>
+    public unsafe string? SaveShot(DrawList list, string path)
+    {
+        RImage image = WindowImage(list);
         try
         {
             int size = 0;

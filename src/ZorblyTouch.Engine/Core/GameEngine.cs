@@ -49,6 +49,7 @@ public sealed class GameEngine
     private readonly List<(GameObject obj, double at)> _delayedDestroy = new();
     private readonly List<SceneLoadRecord> _sceneLoads = new();
     private readonly List<Component> _scratch = new();
+    private readonly List<IModalLayer> _modals = new();
     private int _building;
     // Bumped on every change of placement in this engine's scenes; world placements cache against it.
     internal long placementVersion;
@@ -67,6 +68,12 @@ public sealed class GameEngine
     public Device Device { get; }
     public AudioSystem Audio { get; }
     public DrawList DrawList { get; } = new();
+
+    /// <summary>The outside services the host registered for the game.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Service work under way on other threads (a script's <c>settle</c> waits for it).</summary>
+    public ServiceWork ServiceWork { get; } = new();
 
     /// <summary>Build the draw list each frame (a host that never draws may switch it off).</summary>
     public bool BuildsDrawList { get; set; } = true;
@@ -120,10 +127,13 @@ public sealed class GameEngine
     /// <summary>As <see cref="LoadScene"/>: loads are applied between frames either way.</summary>
     public void LoadSceneAsync(string name) => LoadScene(name);
 
-    /// <summary>Applies a pending scene load: the old scene is destroyed whole, then the new one built.</summary>
+    /// <summary>
+    /// Applies a pending scene load: the old scene is destroyed whole, then the new one built. While
+    /// a modal layer is up the load waits for it to close.
+    /// </summary>
     public bool ApplyPendingSceneLoad()
     {
-        if (_pendingScene == null) return false;
+        if (_pendingScene == null || _modals.Count > 0) return false;
         var name = _pendingScene;
         _pendingScene = null;
         LoadSceneNow(name);
@@ -167,6 +177,8 @@ public sealed class GameEngine
         Physics.Clear();
         Ui.Clear();
         Audio.OnSceneChange();
+        _modals.Clear();
+        Ui.Exclusive = null;
         _mainCamera = null;
         _all.Clear();
         _frame.Clear(); _afterFrame.Clear(); _fixed.Clear(); _animated.Clear();
@@ -348,6 +360,11 @@ public sealed class GameEngine
     public void Step(float dt, in InputSnapshot input)
     {
         if (ActiveScene == null) throw new InvalidOperationException("no scene is loaded");
+        if (TopModal() is { } layer)
+        {
+            StepModal(layer, dt, input);
+            return;
+        }
         Time.frameCount++;
         Time.timeAsDouble += dt;
         Time.deltaTime = dt;
@@ -355,12 +372,7 @@ public sealed class GameEngine
         Input.Feed(input);
         Device.AdvanceClock(dt);
 
-        // Only what was posted before this frame: an action that posts again runs next frame.
-        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--)
-        {
-            try { action(); }
-            catch (Exception e) when (IsRecoverable(e)) { Log.Write($"error: a result handed to the main loop failed: {e}"); }
-        }
+        DrainMainLoop();
 
         RunFirstFrames();
 
@@ -399,8 +411,91 @@ public sealed class GameEngine
         if (BuildsDrawList) BuildDrawList();
     }
 
-    /// <summary>End of the frame, after the host drew it: end-of-frame routines run here.</summary>
-    public void EndFrame() => Routines.RunEndOfFrameWaiters();
+    /// <summary>End of the frame, after the host drew it: end-of-frame routines run here (not while a modal layer holds the game).</summary>
+    public void EndFrame()
+    {
+        if (_modals.Count == 0) Routines.RunEndOfFrameWaiters();
+    }
+
+    // ---------------------------------------------------------------- modal layers
+
+    /// <summary>The modal layer on top, if one is up.</summary>
+    public IModalLayer? Modal => TopModal();
+
+    /// <summary>Puts a layer over the game (see <see cref="IModalLayer"/>); its root must be an object of the active scene.</summary>
+    public void OpenModal(IModalLayer layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        if (_modals.Contains(layer)) return;
+        _modals.Add(layer);
+        Ui.Exclusive = layer.Root;
+    }
+
+    /// <summary>Takes a layer away; the game goes on from the next frame.</summary>
+    public void CloseModal(IModalLayer layer)
+    {
+        if (!_modals.Remove(layer)) return;
+        Ui.Exclusive = TopModal()?.Root;
+    }
+
+    private IModalLayer? TopModal()
+    {
+        // A layer whose objects went away (destroyed by someone else) no longer holds the game.
+        while (_modals.Count > 0 && _modals[^1].Root.IsDestroyed) _modals.RemoveAt(_modals.Count - 1);
+        Ui.Exclusive = _modals.Count > 0 ? _modals[^1].Root : null;
+        return _modals.Count > 0 ? _modals[^1] : null;
+    }
+
+    // A frame with a layer up: the layer runs, the scene beneath only shows itself. Game time and
+    // the frame count stand still so that the scene resumes exactly where it stopped; the wall
+    // clock does not, as the world goes on while the player looks at the layer.
+    private void StepModal(IModalLayer layer, float dt, in InputSnapshot input)
+    {
+        Time.deltaTime = dt;
+        Time.frameDeltaTime = dt;
+        Input.Feed(input);
+        Device.AdvanceClockBy(dt);
+
+        DrainMainLoop();
+
+        if (TopModal() == layer)
+        {
+            layer.Advance(dt);
+            if (TopModal() == layer) Ui.ProcessPointer();
+        }
+        if (TopModal() is { } top) AdvanceAnimated(top.Root, dt);
+
+        ProcessDestroyQueue();
+        Audio.Update();
+        Prefs.Tick(dt);
+        if (BuildsDrawList) BuildDrawList();
+    }
+
+    // Button tints and the like of the layer's own objects; nothing of the scene moves.
+    private static void AdvanceAnimated(GameObject o, float dt)
+    {
+        if (!o.activeSelf || o.IsDestroyed) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IAnimated a && comps[i].enabled && comps[i].created) a.Advance(dt);
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++) AdvanceAnimated(kids[i], dt);
+    }
+
+    // Only what was posted before this frame: an action that posts again runs next frame. One that
+    // throws is logged and reported; the others still run.
+    private void DrainMainLoop()
+    {
+        for (int n = _mainLoop.Count; n > 0 && _mainLoop.TryDequeue(out var action); n--)
+        {
+            try { action(); }
+            catch (Exception e) when (IsRecoverable(e))
+            {
+                Log.Write($"error: a result handed to the main loop failed: {e}");
+                Faulted?.Invoke("a result handed to the main loop", e);
+            }
+        }
+    }
 
     /// <summary>Queues an action for the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => _mainLoop.Enqueue(action);
@@ -487,6 +582,12 @@ public sealed class GameEngine
         catch (Exception e) when (IsRecoverable(e)) { Fault(c, which, e); }
     }
 
+    /// <summary>
+    /// Code of the game threw on the main loop and was caught there (a component switched off, a
+    /// result handed over that failed): what failed, and the exception. For a crash reporter.
+    /// </summary>
+    public event Action<string, Exception>? Faulted;
+
     /// <summary>Only running out of memory is beyond a component's own failure.</summary>
     internal static bool IsRecoverable(Exception e) => e is not OutOfMemoryException;
 
@@ -500,6 +601,7 @@ public sealed class GameEngine
     internal void Fault(Component c, string where, Exception e)
     {
         bool first = !c.faulted;
+        if (first) Faulted?.Invoke(c.GetType().Name + " in " + where, e);
         c.faulted = true;
         // Switched off quietly: its own switch-off handler belongs to the code that just failed.
         c.SwitchOffAfterFault();

@@ -7,7 +7,7 @@ namespace ZorblyTouch.Engine;
 public enum ScriptOp
 {
     Scene, Wait, Frames, Down, Move, Up, Cancel, Tap, Pointer, Key, Click,
-    Pause, Resume, Quit, ClockAdvance, ClockSet, Online, Offline, Dump, Shot,
+    Pause, Resume, Quit, ClockAdvance, ClockSet, Online, Offline, Dump, Shot, Settle,
 }
 
 /// <summary>One parsed script line.</summary>
@@ -178,6 +178,7 @@ public sealed class Script
             case "quit": Count(0); return Make(ScriptOp.Quit);
             case "online": Count(0); return Make(ScriptOp.Online);
             case "offline": Count(0); return Make(ScriptOp.Offline);
+            case "settle": Count(0); return Make(ScriptOp.Settle);
             case "key":
             {
                 Count(2);

@@ -27,6 +27,9 @@ public sealed class ScriptDriver
     /// <summary>The length of every scripted frame.</summary>
     public const float FrameTime = 1f / Script.FramesPerSecond;
 
+    /// <summary>The longest a <c>settle</c> line waits for service work, in real time.</summary>
+    public static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(10);
+
     private readonly GameEngine _engine;
     private readonly Script _script;
     private readonly IScriptHost _host;
@@ -151,6 +154,12 @@ public sealed class ScriptDriver
                 {
                     throw ScriptException.For(c, $"cannot write '{c.Argument}': {e.Message}");
                 }
+                break;
+            case ScriptOp.Settle:
+                // Real time, not game time: the frames stand still until the services have answered.
+                if (!_engine.ServiceWork.WaitIdle(SettleLimit))
+                    _engine.Log.Write(string.Create(CultureInfo.InvariantCulture,
+                        $"script line {c.Line}: settle: service work still in flight after {SettleLimit.TotalSeconds} s; going on"));
                 break;
             case ScriptOp.Shot:
                 if (_host.SaveShot(c.Argument) is { } why) throw ScriptException.For(c, why);

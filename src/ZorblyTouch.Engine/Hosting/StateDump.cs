@@ -71,7 +71,45 @@ public static class StateDump
         w.WriteStartObject("device");
         w.WriteNumber("vibrations", d.Vibrations);
         WriteStrings(w, "openedUrls", d.OpenedUrls);
-        WriteStrings(w, "shares", d.Shares);
+        w.WriteStartArray("shares");
+        foreach (var s in d.Shares)
+        {
+            w.WriteStartObject();
+            w.WriteString("file", s.File);
+            w.WriteString("subject", s.Subject);
+            w.WriteString("text", s.Text);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("adverts");
+        foreach (var a in d.Adverts)
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", a.Kind);
+            w.WriteString("unit", a.Unit);
+            w.WriteString("outcome", a.Outcome);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("reads");
+        foreach (var r in d.Reads)
+        {
+            w.WriteStartObject();
+            w.WriteString("address", r.Address);
+            w.WriteString("outcome", r.Outcome);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        if (d.ReadsDropped > 0) w.WriteNumber("readsDropped", d.ReadsDropped);
+        w.WriteStartArray("leaderboard");
+        foreach (var l in d.Leaderboard)
+        {
+            w.WriteStartObject();
+            w.WriteString("board", l.Board);
+            w.WriteNumber("value", l.Value);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
 
         w.WriteStartArray("objects");

@@ -33,7 +33,10 @@ public class Device
     private readonly Log _log;
     private GameEngine? _engine;
     private readonly List<string> _openedUrls = new();
-    private readonly List<string> _shares = new();
+    private readonly List<ShareRecord> _shares = new();
+    private readonly List<AdvertRecord> _adverts = new();
+    private readonly List<ReadRecord> _reads = new();
+    private readonly List<LeaderboardRecord> _leaderboard = new();
     private float _shakeLeft;
     private DateTime _simulatedClock;
     private bool _clockSimulated;
@@ -47,9 +50,15 @@ public class Device
     public RandomSource Random { get; }
 
     /// <summary>The version text the game shows and compares.</summary>
-    public virtual string AppVersion => "1.0";
+    public string AppVersion { get; set; } = "1.0";
 
-    public virtual PlatformKind Platform => PlatformKind.Desktop;
+    public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
+
+    /// <summary>
+    /// The app's own cache folder for files it may lose (a shared screenshot); null when the host
+    /// has none. Never a folder other users can write to.
+    /// </summary>
+    public string? CacheFolder { get; set; }
 
     /// <summary>Whether the internet is reachable (the hosts set it from the machine or the options).</summary>
     public bool IsOnline { get; set; } = true;
@@ -58,7 +67,24 @@ public class Device
     public int Vibrations { get; private set; }
 
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
-    public IReadOnlyList<string> Shares => _shares;
+
+    /// <summary>Every share sheet opened, with what it carried.</summary>
+    public IReadOnlyList<ShareRecord> Shares => _shares;
+
+    /// <summary>Every advert shown, with how it ended (its outcome changes while it is on screen).</summary>
+    public IReadOnlyList<AdvertRecord> Adverts => _adverts;
+
+    /// <summary>The newest remote reads, with their outcomes; older ones are counted in <see cref="ReadsDropped"/>.</summary>
+    public IReadOnlyList<ReadRecord> Reads => _reads;
+
+    /// <summary>Remote reads left out of <see cref="Reads"/> to keep it short.</summary>
+    public long ReadsDropped { get; private set; }
+
+    /// <summary>Every leaderboard submission.</summary>
+    public IReadOnlyList<LeaderboardRecord> Leaderboard => _leaderboard;
+
+    /// <summary>How many remote reads <see cref="Reads"/> keeps: the home screen reads on every fixed step.</summary>
+    public const int KeptReads = 200;
 
     /// <summary>Hands an address to the system's browser; the host sets this. Null: record only.</summary>
     public Action<string>? UrlOpener { get; set; }
@@ -98,8 +124,32 @@ public class Device
         return true;
     }
 
-    /// <summary>Records a share request (the share panel shows it).</summary>
-    public void RecordShare(string description) => _shares.Add(description);
+    /// <summary>Records a share request. Main loop only, as the other records.</summary>
+    public void RecordShare(string file, string subject, string text) => _shares.Add(new ShareRecord(file, subject, text));
+
+    /// <summary>Records an advert put on screen; the service sets its outcome when it ends.</summary>
+    public AdvertRecord RecordAdvert(string kind, string unit)
+    {
+        var r = new AdvertRecord(kind, unit);
+        _adverts.Add(r);
+        return r;
+    }
+
+    /// <summary>Records a remote read as it starts; the service sets its outcome when it ends.</summary>
+    public ReadRecord RecordRead(string address)
+    {
+        var r = new ReadRecord(address);
+        if (_reads.Count >= KeptReads)
+        {
+            _reads.RemoveAt(0);
+            ReadsDropped++;
+        }
+        _reads.Add(r);
+        return r;
+    }
+
+    /// <summary>Records a score submitted to a leaderboard.</summary>
+    public void RecordLeaderboard(string board, long value) => _leaderboard.Add(new LeaderboardRecord(board, value));
 
     // ---------------------------------------------------------------- wall clock
 
@@ -157,4 +207,33 @@ public class Device
 
     /// <summary>The culture used for texts and numbers the player sees and the game stores.</summary>
     public CultureInfo Culture { get; set; } = CultureInfo.CurrentCulture;
+}
+
+/// <summary>A share sheet as the state dump lists it.</summary>
+public sealed record ShareRecord(string File, string Subject, string Text);
+
+/// <summary>A submitted leaderboard score as the state dump lists it.</summary>
+public sealed record LeaderboardRecord(string Board, long Value);
+
+/// <summary>An advert shown: its kind, its unit and how it ended ("showing" while on screen).</summary>
+public sealed class AdvertRecord
+{
+    internal AdvertRecord(string kind, string unit)
+    {
+        Kind = kind;
+        Unit = unit;
+    }
+
+    public string Kind { get; }
+    public string Unit { get; }
+    public string Outcome { get; set; } = "showing";
+}
+
+/// <summary>A remote read: the address read and how it ended ("reading" while under way).</summary>
+public sealed class ReadRecord
+{
+    internal ReadRecord(string address) { Address = address; }
+
+    public string Address { get; }
+    public string Outcome { get; set; } = "reading";
 }

@@ -36,6 +36,8 @@ public enum DrawKind : byte
     Text,
     /// <summary>A rectangle filled with a vertical gradient from color (top) to color2 (bottom).</summary>
     Gradient,
+    /// <summary>A picture file (text: its path; param: its revision) fitted into the size box, keeping its shape.</summary>
+    Picture,
 }
 
 public enum TextAlign : byte { Center, Left, Right, TopLeft, Top, TopRight, BottomLeft, Bottom, BottomRight }

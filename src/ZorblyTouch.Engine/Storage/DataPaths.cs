@@ -32,6 +32,44 @@ public static class DataPaths
             Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
     }
 
+    /// <summary>
+    /// The folder for per-user files the game may lose (a shared screenshot): beside the data in
+    /// <c>cache</c> when a data folder was given, otherwise the platform's cache place. Never the
+    /// shared temporary folder, where another user could plant a link under a known name.
+    /// </summary>
+    public static string ResolveCacheDir(string? overrideDataDir)
+    {
+        DataPlatform platform =
+            OperatingSystem.IsWindows() ? DataPlatform.Windows :
+            OperatingSystem.IsMacOS() ? DataPlatform.MacOS :
+            DataPlatform.Linux;
+
+        return ResolveCache(
+            overrideDataDir,
+            platform,
+            Environment.GetEnvironmentVariable("XDG_CACHE_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+    }
+
+    internal static string ResolveCache(string? overrideDataDir, DataPlatform platform, string? xdgCacheHome, string home, string localAppData)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDataDir))
+            return Path.Combine(overrideDataDir, "cache");
+
+        switch (platform)
+        {
+            case DataPlatform.Windows:
+                return Path.Combine(OrFallback(localAppData), "ZorblyTouch", "Cache");
+            case DataPlatform.MacOS:
+                return Path.Combine(OrFallback(home), "Library", "Caches", "ZorblyTouch");
+            default:
+                if (!string.IsNullOrEmpty(xdgCacheHome) && Path.IsPathRooted(xdgCacheHome))
+                    return Path.Combine(xdgCacheHome, "zorbly-touch");
+                return Path.Combine(OrFallback(home), ".cache", "zorbly-touch");
+        }
+    }
+
     internal enum DataPlatform { Linux, Windows, MacOS }
 
     // Environment lookups are passed in so every platform's rule can be checked on any machine.

@@ -133,3 +133,23 @@ public sealed class Text : Graphic
         });
     }
 }
+
+/// <summary>A picture read from a file, fitted into its rectangle with its shape kept (a window host draws it; headless it is only data).</summary>
+public sealed class Picture : Graphic
+{
+    /// <summary>The picture file.</summary>
+    public string? path;
+    /// <summary>Raise when the file was written anew, so that a cached copy is read again.</summary>
+    public int revision;
+
+    public Picture() { raycastTarget = false; }
+
+    protected internal override void Draw(DrawList list, float alpha)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        var (min, sz) = rectTransform.CanvasRect;
+        var c = Effective(alpha);
+        if (c.a <= 0f) return;
+        list.AddScreen(new DrawItem { kind = DrawKind.Picture, position = min + sz * 0.5f, size = sz, color = c, text = path, param = revision });
+    }
+}

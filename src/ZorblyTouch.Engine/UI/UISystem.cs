@@ -11,8 +11,25 @@ public sealed class UISystem
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = new();
     private Button? _pressed;
+    private GameObject? _exclusive;
 
     internal UISystem(GameEngine engine) { _engine = engine; }
+
+    /// <summary>
+    /// While set (a modal layer is up), only this object's canvas is hit and a press over nothing
+    /// taps no collider.
+    /// </summary>
+    public GameObject? Exclusive
+    {
+        get => _exclusive;
+        internal set
+        {
+            if (_exclusive == value) return;
+            _exclusive = value;
+            // A press begun on the other side of the change must not click on this side.
+            RefreshPressed(null);
+        }
+    }
 
     internal void AddCanvas(Canvas c)
     {
@@ -27,11 +44,13 @@ public sealed class UISystem
     {
         _canvases.Clear();
         _pressed = null;
+        _exclusive = null;
     }
 
     /// <summary>The topmost graphic that catches the pointer at a canvas point, or null.</summary>
     public Graphic? HitTest(Vector2 point)
     {
+        if (_exclusive != null) return _exclusive.IsDestroyed ? null : HitTree(_exclusive, point);
         for (int i = 0; i < _canvases.Count; i++)
         {
             var cv = _canvases[i];
@@ -88,6 +107,7 @@ public sealed class UISystem
                     return;
                 }
                 RefreshPressed(null);
+                if (_exclusive != null) return;
                 var cam = _engine.MainCamera;
                 if (cam == null) return;
                 var w = cam.ScreenToWorldPoint(new Vector3(t.position, 0));

@@ -166,6 +166,13 @@ public sealed class GameConfig
     public static GameConfig Current => _current ??= Load(DefaultPath, Environment.GetEnvironmentVariable);
 
     /// <summary>
+    /// The configuration an engine's game uses: one registered with its services (a test or a tool
+    /// giving its own values), otherwise that of its assets folder through <see cref="LoadFor"/>.
+    /// </summary>
+    public static GameConfig For(GameEngine engine) =>
+        engine.Services.Get<GameConfig>() ?? LoadFor(engine.Resources.Root, engine.Log);
+
+    /// <summary>
     /// Makes the configuration of an assets folder (null: the one next to the program) the one in
     /// use, reading it only when it is not the one already loaded, and writes its problems to the
     /// log once.

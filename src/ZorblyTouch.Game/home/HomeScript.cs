@@ -8,7 +8,7 @@ namespace ZorblyTouch.Game;
 /// last result, opens and closes the panels, and starts an endless run one second after a tap on
 /// the free screen (the box collider on this object is the tap area).
 /// </summary>
-public class HomeScript : Component
+public partial class HomeScript : Component
 {
     /// <summary>The live home screen; level select and the daily timer reach it here.</summary>
     public static HomeScript? instance;
@@ -29,18 +29,13 @@ public class HomeScript : Component
     public int giftAmount;
     public int numberOfTrail = 12;
 
-    // Version check: the installed version, compared with the remote record.
-    public float deviceVersion;
-
-    // Advert placements: release or test identifiers.
-    public bool isReleaseMode;
-
     private const float TapAreaDelay = 0.7f;
     private const float LevelSelectReopenDelay = 0.2f;
     private const float PopSoundDelay = 0.2f;
     private const float RunStartDelay = 1f;
 
     private BoxCollider2D? _tapArea;
+    private GameConfig _config = null!;
     private readonly Task _playPopSound;
     private readonly Task _delayedStart;
     private readonly Task _reopenLevelSelect;
@@ -62,7 +57,7 @@ public class HomeScript : Component
         deviceVersion = ReadDeviceVersion();
         isReleaseMode = true;
         Engine.Time.targetFrameRate = 40;
-        GameConfig.LoadFor(Engine.Resources.Root, Engine.Log);
+        _config = GameConfig.For(Engine);
         _tapArea = GetComponent<BoxCollider2D>();
         // Before any first frame: the gift timers read the mark in theirs.
         MarkLaunchedIfProgressIsStored();
@@ -142,6 +137,7 @@ public class HomeScript : Component
     protected override void OnDestroyed()
     {
         DestroyInterstitial();
+        ReleaseServices();
         gameObject.Engine?.Resources.UnloadUnusedAssets();
         // Drops every task scheduled here and not yet run (a pending run start, a reopening).
         StopAllRoutines();
@@ -256,24 +252,6 @@ public class HomeScript : Component
     {
         styleSelected = "BlueStyle";
         Engine.Prefs.SetString("StyleSelected", "BlueStyle");
-    }
-
-    /// <summary>The share button.</summary>
-    public void onClkOfShareBtn()
-    {
-        // Dresses the home screen with the title and, a second later, shares a screenshot (screenshot sharing, to come).
-    }
-
-    /// <summary>The interstitial shown when a level is started from level select.</summary>
-    public void showSelectLevelInterstitial()
-    {
-        // Shows the interstitial in the shared slot, or requests one (advert placements, to come).
-    }
-
-    /// <summary>The advert button of the extra gift panel.</summary>
-    public void showAdsOnExtraGift()
-    {
-        // Shows the rewarded advert that pays 20 stars, or its unavailable message (advert placements, to come).
     }
 
     // ---------------------------------------------------------------- stored state
@@ -423,39 +401,7 @@ public class HomeScript : Component
 
     private static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    // The installed version for the version check, read with the device culture's number rules.
-    private float ReadDeviceVersion()
-    {
-        var text = Engine.Device.AppVersion;
-        if (float.TryParse(text, NumberStyles.Float, Engine.Device.Culture, out float version)) return version;
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out version))
-        {
-            Engine.Log.Write($"app version '{text}' is not a number in culture '{Engine.Device.Culture.Name}'; read with invariant rules as {version.ToString(CultureInfo.InvariantCulture)}");
-            return version;
-        }
-        Engine.Log.Write($"app version '{text}' is not a number; the version check sees 0");
-        return 0f;
-    }
-
-    // ---------------------------------------------------------------- places of the services to come
-
-    // Registers the services-ready handler and starts the leaderboard wrapper (service hooks).
-    private void StartLeaderboardService() { }
-
-    // Picks the release or test advert identifiers by isReleaseMode (advert placements).
-    private void ChooseAdvertIdentifiers() { }
-
-    // Registers the push-messaging token and message handlers (service hooks).
-    private void RegisterPushMessagingHandlers() { }
-
-    // Initialises the advert SDK with a completion handler that does nothing (advert placements).
-    private void InitialiseAdvertSdk() { }
-
-    // Submits "bestScore" to the leaderboard "HighScore" (service hooks).
-    private void SubmitBestScore() { }
-
-    // Requests the five interstitials and the rewarded advert, in their order (advert placements).
-    private void RequestAdverts() { }
+    // ---------------------------------------------------------------- the economy's part of the first launch
 
     // The first launch ends the daily timer's day once; nothing it does comes back here.
     private void RunDailyGiftDayEnd()
@@ -464,22 +410,4 @@ public class HomeScript : Component
         if (daily != null) daily.DayEndGift();
         else Engine.Log.Write("home screen: no daily timer in the scene; the first launch's day end is skipped");
     }
-
-    // Starts one read of the remote "VersionManagement" record (remote version check).
-    private void ReadRemoteVersionRecord() { }
-
-    // Shows the settings-close interstitial (advert placements).
-    private void ShowSettingCloseAdvert() { }
-
-    // Shows the level-close interstitial (advert placements).
-    private void ShowLevelCloseAdvert() { }
-
-    // Shows the style-close interstitial (advert placements).
-    private void ShowStyleCloseAdvert() { }
-
-    // Destroys the interstitial in the slot, if any (advert placements).
-    private void DestroyInterstitial() { }
-
-    // Sets the leaderboard wrapper's started-once flag (service hooks).
-    private void MarkLeaderboardStarted() { }
 }

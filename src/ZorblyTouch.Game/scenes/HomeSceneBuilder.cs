@@ -35,6 +35,7 @@ public static class HomeSceneBuilder
         // Off until the home screen's delayed start, so a tap during the first moments does nothing.
         tapArea.enabled = false;
         var script = home.AddComponent<HomeScript>();
+        ServiceObjects(scene);
 
         var canvas = UiKit.Canvas(scene, "Canvas");
         Background(scene, canvas);
@@ -64,6 +65,13 @@ public static class HomeSceneBuilder
         script.giftAmount = 2;
 
         EconomySceneParts.Add(scene, stylePanel, giftPanel);
+    }
+
+    // The share component and the services' start-up: the home scene is the one the game opens on.
+    private static void ServiceObjects(Scene scene)
+    {
+        scene.CreateObject("ShareOnSocialMedia").AddComponent<ShareOnSocialMedia>();
+        scene.CreateObject("CrashReporterInit").AddComponent<CrashReporterInit>();
     }
 
     // ---------------------------------------------------------------- home screen
@@ -171,8 +179,14 @@ public static class HomeSceneBuilder
         var edge = UiKit.Stretch(scene, levelButton, "Edge");
         HomeUi.Deco(edge, Palette.TextMain.WithAlpha(0.35f), ImageShape.RoundedFrame, 28.8f).thickness = 2f;
 
+        // After the numbered buttons: the best scores, left of the share button.
+        var board = UiKit.IconButton(scene, side, "LeaderboardBtn", UiKit.Centre, new Vector2(-150f, 90f), 76f, Palette.Button);
+        HomeUi.PodiumGlyph(scene, board.gameObject);
+        board.gameObject.AddComponent<LeaderboardButton>();
+
         var home = side.localPosition;
-        var away = home + new Vector3(260f, 0f, 0f);
+        // Far enough that the leftmost button leaves the screen too.
+        var away = home + new Vector3(330f, 0f, 0f);
         HomeUi.Animator(side, true,
             AnimationState.Tween("TopSideBtnStartAnim", 0.4f, false, HomeUi.Move("", Ease.EaseOut, (0f, away), (0.4f, home))),
             AnimationState.Tween("TopSideBtnEndAnim", 0.45f, false, HomeUi.Move("", Ease.EaseIn, (0f, home), (0.45f, away))));

@@ -92,6 +92,16 @@ public static class HomeUi
         DecoRect(scene, parent, "TrayR", new Vector2(14.5f, -12f), new Vector2(5f, 14f), c);
     }
 
+    /// <summary>Three steps of a podium with a star above the highest: the leaderboard glyph.</summary>
+    public static void PodiumGlyph(Scene scene, GameObject parent)
+    {
+        var c = Palette.TextMain;
+        DecoRect(scene, parent, "Left", new Vector2(-12f, -12f), new Vector2(11f, 14f), c);
+        DecoRect(scene, parent, "Middle", new Vector2(0f, -8f), new Vector2(11f, 22f), c);
+        DecoRect(scene, parent, "Right", new Vector2(12f, -14f), new Vector2(11f, 10f), c);
+        DecoRect(scene, parent, "Star", new Vector2(0f, 13f), new Vector2(16f, 16f), Palette.Gold, ImageShape.Star);
+    }
+
     // ---------------------------------------------------------------- animations
 
     /// <summary>An animator with its states; the first state plays when it is switched on.</summary>

@@ -27,8 +27,16 @@ public static class RunSceneBuilder
     /// <summary>How fast the bar fills on the way to the default finish: full as the view gets there.</summary>
     public static readonly float DefaultSliderRate = LevelSliderMax * ClimbSpeed / DefaultFinish.Y;
 
-    /// <summary>The progress bar runs from 0 to this; the level table's rates fill it on the way up.</summary>
+    /// <summary>The progress bar of a level that is not built runs from 0 to this.</summary>
     public const float LevelSliderMax = 100f;
+
+    /// <summary>
+    /// Where a level's progress bar ends: what its rate adds up to on the climb to its finish, so the
+    /// bar is full just as the view arrives (the rates alone would leave levels 7 to 20 short of
+    /// full, or run level 3 past the end before the finish).
+    /// </summary>
+    public static float LevelSliderEnd(int level) =>
+        ObstacleController.TryGetLevelRow(level, out int finish, out _, out int rate) ? rate * finish / ClimbSpeed : LevelSliderMax;
 
     public static void BuildLevel(Scene scene)
     {
@@ -106,9 +114,10 @@ public static class RunSceneBuilder
     private static GameObject StarCounter(Scene scene, GameObject hud, out Text countText)
     {
         var o = scene.CreateObject("StarCounter", hud);
-        // The pivot sits on the star so that icons fly into it and the pop swells around it.
+        // The pivot sits on the star so that icons fly into it and the pop swells around it; the
+        // pill stands far enough in from the edge that its swell stays on the screen.
         var rt = o.AddComponent<RectTransform>();
-        rt.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-170f, -44f), new Vector2(172f, 56f), new Vector2(0.19f, 0.5f));
+        rt.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-186f, -44f), new Vector2(172f, 56f), new Vector2(0.19f, 0.5f));
         var pill = UiKit.Image(o, Color.Parse("#0E1530CC"), ImageShape.RoundedRect, 30f);
         pill.raycastTarget = false;
         var edge = o.AddComponent<Image>();
@@ -171,7 +180,7 @@ public static class RunSceneBuilder
         var o = UiKit.Rect(scene, hud, "LevelSlider", new Vector2(0.5f, 1f), new Vector2(-14f, -112f), new Vector2(420f, 16f));
         var slider = o.AddComponent<Slider>();
         slider.minValue = 0f;
-        slider.maxValue = LevelSliderMax;
+        slider.maxValue = LevelSliderEnd(level);
         slider.value = 0f;
         slider.fillColor = Palette.Cyan;
         slider.backColor = Color.Parse("#FFFFFF1F");

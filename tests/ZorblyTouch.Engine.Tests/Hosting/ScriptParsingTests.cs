@@ -39,6 +39,7 @@ public class ScriptParsingTests
     [InlineData("quit", ScriptOp.Quit)]
     [InlineData("online", ScriptOp.Online)]
     [InlineData("offline", ScriptOp.Offline)]
+    [InlineData("settle", ScriptOp.Settle)]
     [InlineData("click Canvas/Panel/0", ScriptOp.Click)]
     [InlineData("dump out/state.json", ScriptOp.Dump)]
     [InlineData("shot out/a.png", ScriptOp.Shot)]
@@ -94,6 +95,7 @@ public class ScriptParsingTests
     [InlineData("dump")]
     [InlineData("shot")]
     [InlineData("scene")]
+    [InlineData("settle 5")]
     [InlineData("wait 1\nscene Probe")]
     public void Bad_lines_name_their_number_and_text(string script)
     {

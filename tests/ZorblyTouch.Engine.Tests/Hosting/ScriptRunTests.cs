@@ -176,4 +176,31 @@ public class ScriptRunTests
         var call = Assert.Single(host.Audio.Calls);
         Assert.Equal(new AudioCall(AudioCallKind.OneShot, "AUDIO/CLICK", -1, false, 1f), call);
     }
+
+    [Fact]
+    public void Settle_waits_in_real_time_for_service_work_while_game_time_stands_still()
+    {
+        var game = new ProbeGame();
+        var engine = new GameEngine(new EngineOptions { Log = new Log(), Seed = 7 });
+        game.Register(engine);
+        long handedOverAt = -1;
+        double timeAtSettle = -1;
+        // On the first frame a service starts work that answers 100 ms later, from another thread.
+        engine.Post(() =>
+        {
+            engine.ServiceWork.Begin();
+            System.Threading.Tasks.Task.Run(async () =>
+            {
+                await System.Threading.Tasks.Task.Delay(100);
+                engine.Post(() => handedOverAt = engine.Time.frameCount);
+                timeAtSettle = engine.Time.timeAsDouble;
+                engine.ServiceWork.End();
+            });
+        });
+        var err = new StringWriter();
+        int code = new HeadlessHost(engine, ProbeGame.Scene).Run(Script.Parse("frames 1\nsettle\nframes 1"), err);
+        Assert.True(code == ExitCodes.Ok, err.ToString());
+        Assert.Equal(2, handedOverAt);
+        Assert.Equal(1 / 40.0, timeAtSettle, 5);
+    }
 }

@@ -17,7 +17,10 @@ public class StateDumpTests
         engine.Log.Write("hello log");
         engine.Device.Vibrate();
         engine.Device.OpenUrl("https://example.com/x");
-        engine.Device.RecordShare("a score");
+        engine.Device.RecordShare("/cache/shot.png", "Subject", "two\nlines");
+        engine.Device.RecordAdvert("interstitial", "unit-1").Outcome = "closed";
+        engine.Device.RecordRead("file:///record.json").Outcome = "ok";
+        engine.Device.RecordLeaderboard("HighScore", 5_000_000_000L);
 
         int code = new HeadlessHost(engine, ProbeGame.Scene).Run(Script.Parse($"""
             clock 2024-05-01T12:00:00
@@ -52,7 +55,17 @@ public class StateDumpTests
         var device = root.GetProperty("device");
         Assert.Equal(1, device.GetProperty("vibrations").GetInt32());
         Assert.Equal("https://example.com/x", Assert.Single(device.GetProperty("openedUrls").EnumerateArray()).GetString());
-        Assert.Equal("a score", Assert.Single(device.GetProperty("shares").EnumerateArray()).GetString());
+        var share = Assert.Single(device.GetProperty("shares").EnumerateArray());
+        Assert.Equal(("/cache/shot.png", "Subject", "two\nlines"),
+            (share.GetProperty("file").GetString(), share.GetProperty("subject").GetString(), share.GetProperty("text").GetString()));
+        var advert = Assert.Single(device.GetProperty("adverts").EnumerateArray());
+        Assert.Equal(("interstitial", "unit-1", "closed"),
+            (advert.GetProperty("kind").GetString(), advert.GetProperty("unit").GetString(), advert.GetProperty("outcome").GetString()));
+        var read = Assert.Single(device.GetProperty("reads").EnumerateArray());
+        Assert.Equal(("file:///record.json", "ok"), (read.GetProperty("address").GetString(), read.GetProperty("outcome").GetString()));
+        Assert.False(device.TryGetProperty("readsDropped", out _));
+        var score = Assert.Single(device.GetProperty("leaderboard").EnumerateArray());
+        Assert.Equal(("HighScore", 5_000_000_000L), (score.GetProperty("board").GetString(), score.GetProperty("value").GetInt64()));
 
         var objects = root.GetProperty("objects").EnumerateArray().ToArray();
         Assert.Equal(["Main Camera", "Canvas", "Target", "Hidden", "Probe"], objects.Select(o => o.GetProperty("name").GetString()));

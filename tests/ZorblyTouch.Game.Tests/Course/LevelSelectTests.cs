@@ -12,6 +12,7 @@ public class LevelSelectTests
             p.SetString("SFX", "ON");
             GameHarness.GiftNotDue(p);
             p.SetInt("TotalUnlockLevel", unlocked);
+            p.SetInt("Level", unlocked); // the game keeps the two together
             p.SetInt("SelectLevel", selected);
         });
         h.Engine.FindObjectOfType<HomeScript>()!.startLevel = startLevel;
@@ -101,5 +102,82 @@ public class LevelSelectTests
         Assert.True(Notice(h).activeSelf);
         h.Click(h.Path("Levels/0/2"));
         Assert.False(Notice(h).activeSelf);
+    }
+
+    [Fact]
+    public void Finishing_the_newest_level_unlocks_the_next_and_comes_back_to_level_select_with_it_open()
+    {
+        using var h = Home(unlocked: 1);
+        h.Click(Buttons(h)[0]);
+        Assert.Equal(GameSetup.LevelScene, h.SceneName);
+        // The course is left out: this is about the way through the campaign, not about the dodging.
+        h.Engine.Find("ObstacleController")!.SetActive(false);
+        var course = new List<GameObject>();
+        h.Engine.FindAllWithTag("WholePattern", course);
+        foreach (var o in course) o.SetActive(false);
+
+        var camera = h.Engine.FindWithTag("MainCamera")!;
+        h.Down(270f, 720f);
+        for (int i = 0; i < 400 && camera.position.Y < 25f; i++) h.Frames(1);
+        Assert.Equal(25f, camera.position.Y);
+        // The finish line stands in the middle of the stopped view: the finger takes the avatar up to it.
+        for (int y = 720; y >= 480 && h.SceneName == GameSetup.LevelScene; y -= 6)
+        {
+            h.Move(270f, y);
+            h.Frames(1);
+        }
+        Assert.True(h.Engine.FindObjectOfType<PlayerScript>()!.isFinishLineTouch);
+        h.Up();
+        Assert.Equal(2, h.Prefs.GetInt("TotalUnlockLevel", 0));
+        Assert.Equal(2, h.Prefs.GetInt("Level", 0));
+        h.Wait(1.6f);
+        Assert.Equal(GameSetup.HomeScene, h.SceneName);
+
+        h.Wait(1.2f);
+        Assert.True(h.Path("Levels").activeInHierarchy);
+        var buttons = Buttons(h);
+        Assert.True(buttons[1].GetChild(0).activeSelf);
+        Assert.False(buttons[1].GetChild(1).activeSelf);
+        Assert.True(buttons[2].GetChild(1).activeSelf);
+        h.Click(buttons[1]);
+        Assert.Equal(GameSetup.LevelScene, h.SceneName);
+        Assert.Equal(2, h.Prefs.GetInt("SelectLevel", 0));
+    }
+
+    // a locked level or an unlocked one, and whether the device is online
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void A_press_shows_the_level_advert_when_online_before_the_lock_is_looked_at(bool locked, bool online)
+    {
+        var adverts = new FakeAdverts();
+        using var h = new GameHarness(prepare: p =>
+        {
+            p.SetInt("isgameloadedfirst", 1);
+            p.SetString("SFX", "ON");
+            p.SetInt("TotalUnlockLevel", 2);
+            p.SetInt("Level", 2);
+            GameHarness.GiftNotDue(p);
+        }, services: e =>
+        {
+            e.Services.Set(TestConfig.With());
+            e.Services.Set<IAdvertSdk>(adverts);
+            e.Device.IsOnline = online;
+        });
+        h.Frames(1);
+        h.Wait(0.8f);
+        h.Click(h.Path("TopSideBtn/levelButton"));
+        h.Frames(1);
+        if (online)
+        {
+            adverts.Slot.FinishLoading();
+            h.Frames(1);
+        }
+        h.Click(Buttons(h)[locked ? 5 : 1]);
+        Assert.Equal(online ? 1 : 0, adverts.Interstitials.Sum(a => a.Shows));
+        Assert.Equal(locked ? GameSetup.HomeScene : GameSetup.LevelScene, h.SceneName);
+        if (locked) Assert.True(Notice(h).activeSelf);
     }
 }

@@ -51,14 +51,17 @@ public sealed class GameHarness : IDisposable
     /// <param name="scene">The scene to start in.</param>
     /// <param name="prepare">Called with the store before the scene loads (to seed keys).</param>
     /// <param name="prefs">A store to play with (one kept in a file); a fresh one in memory otherwise.</param>
+    /// <param name="services">Registers outside services (fakes) before the scene loads.</param>
+    /// <param name="assetsDir">Content to load instead of the repository's (a copy with something changed).</param>
     public GameHarness(string scene = GameSetup.FirstScene, Action<PreferenceStore>? prepare = null, int seed = 1, DateTime? clock = null,
-        PreferenceStore? prefs = null, Log? log = null)
+        PreferenceStore? prefs = null, Log? log = null, Action<GameEngine>? services = null, string? assetsDir = null)
     {
         Log = log ?? new Log();
-        Engine = new GameEngine(new EngineOptions { Log = Log, AssetsDir = AssetsDir, Seed = seed, Prefs = prefs });
+        Engine = new GameEngine(new EngineOptions { Log = Log, AssetsDir = assetsDir ?? AssetsDir, Seed = seed, Prefs = prefs });
         Engine.Device.SetClock(clock ?? DefaultClock);
         GameSetup.Register(Engine);
         prepare?.Invoke(Engine.Prefs);
+        services?.Invoke(Engine);
         Engine.LoadScene(scene);
         Engine.ApplyPendingSceneLoad();
     }
