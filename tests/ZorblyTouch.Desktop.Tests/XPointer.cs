@@ -21,6 +21,7 @@ internal sealed unsafe class XPointer : IDisposable
     [DllImport(X)] private static extern int XFlush(IntPtr d);
     [DllImport(X)] private static extern int XSync(IntPtr d, int discard);
     [DllImport(X)] private static extern IntPtr XGetImage(IntPtr d, IntPtr w, int x, int y, uint width, uint height, nuint planes, int format);
+    [DllImport(X)] private static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
     [DllImport(X)] private static extern int XDestroyWindow(IntPtr d, IntPtr w);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, nuint delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
@@ -29,8 +30,20 @@ internal sealed unsafe class XPointer : IDisposable
 
     private XPointer(IntPtr d) { _d = d; }
 
+    private static int _errors;
+
+    // Xlib's own answer to an error (a window not yet shown, or gone) is to end the process: the
+    // whole test run. Here an error only fails the request that made it.
+    [UnmanagedCallersOnly]
+    private static int CountError(IntPtr display, IntPtr error)
+    {
+        Interlocked.Increment(ref _errors);
+        return 0;
+    }
+
     public static XPointer Open(string display)
     {
+        XSetErrorHandler(&CountError);
         var name = System.Text.Encoding.ASCII.GetBytes(display + "\0");
         fixed (byte* p = name)
         {
@@ -87,13 +100,19 @@ internal sealed unsafe class XPointer : IDisposable
         XSync(_d, 0);
     }
 
-    /// <summary>The window's pixels as 0xRRGGBB, row by row from the top.</summary>
+    /// <summary>The window's pixels as 0xRRGGBB, row by row from the top; none while the window is not shown.</summary>
     public uint[] Capture(IntPtr window, out int width, out int height)
     {
         var (_, _, w, h) = Geometry(window);
         const int ZPixmap = 2;
-        var image = XGetImage(_d, window, 0, 0, (uint)w, (uint)h, nuint.MaxValue, ZPixmap);
-        if (image == IntPtr.Zero) throw new InvalidOperationException("could not read the window's pixels");
+        // A window not shown yet has no pixels to read (the request fails and returns nothing).
+        var image = w > 0 && h > 0 ? XGetImage(_d, window, 0, 0, (uint)w, (uint)h, nuint.MaxValue, ZPixmap) : IntPtr.Zero;
+        XSync(_d, 0);
+        if (image == IntPtr.Zero)
+        {
+            width = height = 0;
+            return [];
+        }
         try
         {
             // The fields of an XImage up to bits_per_pixel: the data pointer, then ints.
@@ -133,7 +152,7 @@ internal sealed unsafe class XPointer : IDisposable
             var pixels = Capture(window, out _, out _);
             int lit = 0;
             foreach (var p in pixels) if (p != 0) lit++;
-            if (lit > pixels.Length / 2) return true;
+            if (pixels.Length > 0 && lit > pixels.Length / 2) return true;
             Thread.Sleep(100);
         } while (DateTime.UtcNow < until);
         return false;
