@@ -82,11 +82,29 @@ static class BareReplay
                 DrawCircleV(c.end, c.param2 * 0.5f, color);
                 break;
             }
+            case DrawKind.Ribbon:
+            {
+                // Two triangles shaded from one end's colour to the other's: raylib's own immediate mode.
+                var o0 = new Vector2(c.size.X, -c.size.Y);
+                var o1 = new Vector2(c.param, -c.param2);
+                var cb = Painter.ToRaylib(c.color2);
+                Rlgl.Begin(DrawMode.Triangles);
+                Corner(c.position + o0, color); Corner(c.position - o0, color); Corner(c.end - o1, cb);
+                Corner(c.position + o0, color); Corner(c.end - o1, cb); Corner(c.end + o1, cb);
+                Rlgl.End();
+                break;
+            }
             case DrawKind.Text:
                 if (!string.IsNullOrEmpty(c.text))
                     DrawTextEx(font, c.text, c.position - s * 0.5f, c.param, 0f, color);
                 break;
         }
+    }
+
+    private static void Corner(Vector2 p, Raylib_cs.Color color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static unsafe void Star(in DrawItem c, Raylib_cs.Color color)

@@ -19,7 +19,7 @@ static class Bench
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length == 0 || args[0] != "endless")
         {
-            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high]");
+            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high] [--level L] [--shots DIR]");
             return 2;
         }
         double minutes = 10;

@@ -10,17 +10,19 @@ using ZorblyTouch.Game;
 using static Raylib_cs.Raylib;
 
 /// <summary>
-/// The window's drawing against bare raylib. A scripted run (home screen, then a long climb with
-/// glows and trails) is played in the real window with the game's own set-up, uncapped; then the
+/// The window's drawing against bare raylib. Two scripted runs (the home screen then a long endless
+/// climb with glows and trails; a climb through level L, 11 by default, the one with the most
+/// background tiles) are played in the real window with the game's own set-up, uncapped; then the
 /// same frames' draw lists are replayed item for item with stock raylib calls in a plain 540 × 960
 /// window. Each pass runs in a process of its own (a window's set-up is fixed when it opens), the
 /// passes alternate so that both see the machine in the same state, and the figures are medians.
 ///
-///   render [--rounds N] [--seconds S] [--quality low|high]
+///   render [--rounds N] [--seconds S] [--quality low|high] [--level L] [--shots DIR]
 ///
 /// Prints frame-time median and p99, processor time per frame (every thread, the software
 /// renderer's included) and the time from process start to the first frame shown, for both, and
-/// their ratios. LP_NUM_THREADS and DISPLAY are passed on to the passes.
+/// their ratios, and what the game's frames allocated. LP_NUM_THREADS and DISPLAY are passed on to
+/// the passes. --shots writes the game's home screen, climb and level frames there as PNGs.
 /// </summary>
 static class RenderBench
 {
@@ -31,7 +33,9 @@ static class RenderBench
     {
         int rounds = 3;
         double seconds = 20;
-        string? quality = null, pass = null, output = null;
+        int level = 11;
+        string course = "endless";
+        string? quality = null, pass = null, output = null, shots = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,31 +43,53 @@ static class RenderBench
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--quality" when i + 1 < args.Length: quality = args[++i]; break;
+                case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--shots" when i + 1 < args.Length: shots = Path.GetFullPath(args[++i]); break;
+                case "--course" when i + 1 < args.Length: course = args[++i]; break;
                 case "--pass" when i + 1 < args.Length: pass = args[++i]; break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
             }
         }
         if (quality is not (null or "low" or "high")) { Console.Error.WriteLine("--quality is low or high"); return 2; }
-        if (pass == "game") return Write(output, GamePass(seconds, quality));
-        if (pass == "bare") return Write(output, BarePass(seconds));
+        if (level is < 0 or > 20 || (course == "level" && level == 0)) { Console.Error.WriteLine("--level is 1 to 20"); return 2; }
+        int passLevel = course == "level" ? level : 0;
+        if (pass == null && level == 0) { Console.Error.WriteLine("--level is 1 to 20"); return 2; }
+        if (pass == "game") return Write(output, GamePass(seconds, quality, passLevel, shots));
+        if (pass == "bare") return Write(output, BarePass(seconds, passLevel));
         if (pass != null) { Console.Error.WriteLine($"unknown pass '{pass}'"); return 2; }
-        return Parent(rounds, seconds, quality);
+        return Parent(rounds, seconds, quality, level, shots);
     }
 
     // ------------------------------------------------------------------ the run both passes play
 
-    /// <summary>The home screen with its glows, then a climb weaving left and right, then the run's end.</summary>
-    private static string RunScript(double seconds)
+    /// <summary>
+    /// Endless: the home screen with its glows, then a climb weaving left and right, then the run's
+    /// end. Level: the same climb through a level's course and tiles.
+    /// </summary>
+    private static string RunScript(double seconds, int level, string? shots)
     {
         var s = new System.Text.StringBuilder();
-        s.AppendLine("wait 5");
+        if (level > 0)
+        {
+            s.AppendLine("scene " + GameSetup.LevelScene);
+            s.AppendLine("wait 1");
+        }
+        else
+        {
+            s.AppendLine("wait 5");
+            if (shots != null) s.AppendLine("shot " + Path.Combine(shots, "home.png"));
+            // A first launch opens the extra gift panel: it is closed before the run.
+            s.AppendLine("click extraGiftPanel/0/3");
+            s.AppendLine("wait 1");
+        }
         s.AppendLine("down 270 700");
         double left = Math.Max(2, seconds - 7);
         for (int i = 0; left > 0; i++, left -= 1.5)
         {
             s.AppendLine(i % 2 == 0 ? "move 170 330" : "move 370 300");
             s.AppendLine("wait 1.5");
+            if (shots != null && i == 2) s.AppendLine("shot " + Path.Combine(shots, level > 0 ? $"level{level}.png" : "endless.png"));
         }
         s.AppendLine("up");
         s.AppendLine("wait 2");
@@ -78,12 +104,21 @@ static class RenderBench
         public void Apply(GameEngine engine)
         {
             var scene = engine.ActiveScene;
-            if (scene == null || scene == _done || scene.name != GameSetup.PlayScene) return;
+            if (scene == null || scene == _done || scene.name is not (GameSetup.PlayScene or GameSetup.LevelScene)) return;
             var col = engine.FindWithTag("Player")?.GetComponent<Collider2D>();
             if (col == null) return;
             col.enabled = false;
             _done = scene;
         }
+    }
+
+    /// <summary>A store that has seen the game before, with every level open and <paramref name="level"/> chosen.</summary>
+    private static void Prepare(GameEngine engine, int level)
+    {
+        if (level <= 0) return;
+        engine.Prefs.SetInt(ResourceManager.IsGameLoadedFirst, 1);
+        engine.Prefs.SetInt(ResourceManager.TotalUnlockLevel, 20);
+        engine.Prefs.SetInt(ResourceManager.SelectLevel, level);
     }
 
     private static HostOptions Options(string dataDir, string? quality) => new()
@@ -119,10 +154,14 @@ static class RenderBench
 
         public bool RunFrame(float dt, in InputSnapshot input, bool step)
         {
-            string scene = _engine.ActiveScene?.name ?? "";
+            var scene = _engine.ActiveScene;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            int collections = GC.CollectionCount(0);
             _clock.Restart();
             bool going = _window.RunFrame(dt, input, step);
             _clock.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            collections = GC.CollectionCount(0) - collections;
             if (StartupMs < 0)
             {
                 StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -130,23 +169,33 @@ static class RenderBench
                 // when the game asks for another.
                 SetTargetFPS(0);
             }
-            else Phases.Add(scene, _clock.Elapsed.TotalMilliseconds);
+            else
+            {
+                // A scene's loading and its first second (first-frame handlers, caches) are not play.
+                if (scene != _scene) { _scene = scene; _sceneFrames = 0; }
+                bool play = ++_sceneFrames > 40 && _engine.ActiveScene == scene;
+                Phases.Add(scene?.name ?? "", _clock.Elapsed.TotalMilliseconds, play ? bytes : -1, play ? collections : 0);
+            }
             _immortal.Apply(_engine);
             return going;
         }
 
+        private Scene? _scene;
+        private int _sceneFrames;
+
         public string? SaveShot(string path) => _window.SaveShot(path);
     }
 
-    private static PassFigures GamePass(double seconds, string? quality)
+    private static PassFigures GamePass(double seconds, string? quality, int level, string? shots)
     {
         string data = Path.Combine(Path.GetTempPath(), "zorbly-bench-render-" + Environment.ProcessId);
         try
         {
             using var session = HostSession.Start(Options(data, quality), GameSetup.Register, GameSetup.FirstScene, simulateClock: true);
+            Prepare(session.Engine, level);
             using var window = new WindowHost(session, scripted: true);
             var timed = new TimedWindow(window, session.Engine);
-            new ScriptDriver(session.Engine, Script.Parse(RunScript(seconds)), timed, session.FirstScene).Run();
+            new ScriptDriver(session.Engine, Script.Parse(RunScript(seconds, level, shots)), timed, session.FirstScene).Run();
             return timed.Phases.Figures(timed.StartupMs);
         }
         finally
@@ -186,7 +235,7 @@ static class RenderBench
         public string? SaveShot(string path) => null;
     }
 
-    private static PassFigures BarePass(double seconds)
+    private static PassFigures BarePass(double seconds, int level)
     {
         // The bare program: a plain window, the same font at the same size, a first frame.
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -205,8 +254,9 @@ static class RenderBench
         try
         {
             using var session = HostSession.Start(Options(data, null), GameSetup.Register, GameSetup.FirstScene, simulateClock: true);
+            Prepare(session.Engine, level);
             var recorder = new Recorder(session.Engine);
-            new ScriptDriver(session.Engine, Script.Parse(RunScript(seconds)), recorder, session.FirstScene).Run();
+            new ScriptDriver(session.Engine, Script.Parse(RunScript(seconds, level, null)), recorder, session.FirstScene).Run();
             frames = recorder.Frames;
         }
         finally
@@ -222,7 +272,7 @@ static class RenderBench
             clock.Restart();
             BareReplay.Draw(frames[f].World, frames[f].Screen, frames[f].View, frames[f].PixelsPerUnit, font);
             clock.Stop();
-            phases.Add(frames[f].Scene, clock.Elapsed.TotalMilliseconds);
+            phases.Add(frames[f].Scene, clock.Elapsed.TotalMilliseconds, -1, 0);
         }
         var figures = phases.Figures(startup);
         UnloadFont(font);
@@ -232,53 +282,87 @@ static class RenderBench
 
     // ------------------------------------------------------------------ figures
 
-    /// <summary>Frame times and processor time, kept apart for the home screen and the run.</summary>
+    /// <summary>The phase a scene's frames count towards.</summary>
+    private static string PhaseOf(string scene) => scene switch
+    {
+        GameSetup.HomeScene => "home",
+        GameSetup.PlayScene => "endless",
+        GameSetup.LevelScene => "level",
+        _ => "other",
+    };
+
+    /// <summary>Frame times, processor time, allocations and collections, kept apart per phase.</summary>
     private sealed class Phases
     {
-        private readonly List<double> _home = new(), _run = new();
-        private TimeSpan _homeCpu, _runCpu;
-        private TimeSpan _since;
-        private bool _inRun, _started;
-
-        public void Add(string scene, double ms)
+        private sealed class Tally
         {
-            bool run = scene != GameSetup.HomeScene;
-            // Processor time is read only when the phase changes: reading it costs more than a frame's bookkeeping.
-            if (!_started || run != _inRun) Switch(run);
-            (run ? _run : _home).Add(ms);
+            public readonly List<double> Ms = new();
+            public TimeSpan Cpu;
+            public long PlayFrames, AllocatingFrames, Bytes, BytesMax, PlayCollections;
+            public int Gen0, Gen1, Gen2;
         }
 
-        private void Switch(bool run)
+        private readonly Dictionary<string, Tally> _phases = new();
+        private Tally? _current;
+        private TimeSpan _since;
+        private int _g0, _g1, _g2;
+
+        /// <summary>One frame; <paramref name="bytes"/> is what it allocated, or negative when it is not a frame of play.</summary>
+        public void Add(string scene, double ms, long bytes, int collections)
+        {
+            string name = PhaseOf(scene);
+            // Processor time is read only when the phase changes: reading it costs more than a frame's bookkeeping.
+            if (_current == null || !_phases.TryGetValue(name, out var t) || t != _current) Switch(name);
+            var tally = _current!;
+            tally.Ms.Add(ms);
+            if (bytes < 0) return;
+            tally.PlayFrames++;
+            tally.PlayCollections += collections;
+            if (bytes > 0) tally.AllocatingFrames++;
+            tally.Bytes += bytes;
+            tally.BytesMax = Math.Max(tally.BytesMax, bytes);
+        }
+
+        private void Switch(string? name)
         {
             var now = Process.GetCurrentProcess().TotalProcessorTime;
-            if (_started)
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            if (_current != null)
             {
-                if (_inRun) _runCpu += now - _since;
-                else _homeCpu += now - _since;
+                _current.Cpu += now - _since;
+                _current.Gen0 += g0 - _g0;
+                _current.Gen1 += g1 - _g1;
+                _current.Gen2 += g2 - _g2;
             }
             _since = now;
-            _inRun = run;
-            _started = true;
+            (_g0, _g1, _g2) = (g0, g1, g2);
+            if (name == null) { _current = null; return; }
+            if (!_phases.TryGetValue(name, out var next)) _phases[name] = next = new Tally();
+            _current = next;
         }
 
         public PassFigures Figures(double startupMs)
         {
-            if (_started) Switch(_inRun);
-            return new PassFigures(startupMs, FrameFigures.From(_home, _homeCpu), FrameFigures.From(_run, _runCpu));
+            Switch(null);
+            var phases = new Dictionary<string, FrameFigures>();
+            foreach (var (name, t) in _phases)
+                phases[name] = FrameFigures.From(t.Ms, t.Cpu, t.PlayFrames, t.AllocatingFrames, t.Bytes, t.BytesMax, t.PlayCollections, t.Gen0, t.Gen1, t.Gen2);
+            return new PassFigures(startupMs, phases);
         }
     }
 
-    private sealed record FrameFigures(int Frames, double MedianMs, double P99Ms, double CpuMsPerFrame)
+    private sealed record FrameFigures(int Frames, double MedianMs, double P99Ms, double CpuMsPerFrame,
+        long PlayFrames, long AllocatingFrames, long BytesAllocated, long BytesMaxPerFrame, long PlayCollections, int Gen0, int Gen1, int Gen2)
     {
-        public static FrameFigures From(List<double> frameMs, TimeSpan cpu)
+        public static FrameFigures From(List<double> frameMs, TimeSpan cpu, long play, long allocating, long bytes, long max, long playCollections, int g0, int g1, int g2)
         {
             var sorted = frameMs.Order().ToArray();
             return new FrameFigures(sorted.Length, Percentile(sorted, 0.5), Percentile(sorted, 0.99),
-                sorted.Length > 0 ? cpu.TotalMilliseconds / sorted.Length : 0);
+                sorted.Length > 0 ? cpu.TotalMilliseconds / sorted.Length : 0, play, allocating, bytes, max, playCollections, g0, g1, g2);
         }
     }
 
-    private sealed record PassFigures(double StartupMs, FrameFigures Home, FrameFigures Run);
+    private sealed record PassFigures(double StartupMs, Dictionary<string, FrameFigures> Phases);
 
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
@@ -297,34 +381,46 @@ static class RenderBench
         return 0;
     }
 
-    private static int Parent(int rounds, double seconds, string? quality)
+    private static PassFigures? RunPass(string pass, string course, int level, double seconds, string? quality, string? shots)
+    {
+        string me = typeof(RenderBench).Assembly.Location;
+        string output = Path.Combine(Path.GetTempPath(), $"zorbly-bench-{pass}-{Environment.ProcessId}.json");
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        // Started through the dotnet launcher, the child needs the assembly; the apphost does not.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(me);
+        foreach (var a in new[] { "render", "--pass", pass, "--course", course, "--level", level.ToString(CultureInfo.InvariantCulture),
+                     "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--out", output })
+            psi.ArgumentList.Add(a);
+        if (quality != null && pass == "game") { psi.ArgumentList.Add("--quality"); psi.ArgumentList.Add(quality); }
+        if (shots != null && pass == "game") { psi.ArgumentList.Add("--shots"); psi.ArgumentList.Add(shots); }
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0 || !File.Exists(output))
+        {
+            Console.Error.WriteLine($"the {pass} pass of the {course} run failed (exit {p.ExitCode}); is DISPLAY set to a running X server?");
+            return null;
+        }
+        var figures = JsonSerializer.Deserialize<PassFigures>(File.ReadAllText(output))!;
+        File.Delete(output);
+        return figures;
+    }
+
+    private static int Parent(int rounds, double seconds, string? quality, int level, string? shots)
     {
         var game = new List<PassFigures>();
         var bare = new List<PassFigures>();
-        string me = typeof(RenderBench).Assembly.Location;
         for (int r = 0; r < rounds; r++)
         {
             // Alternate which goes first, so neither always meets a machine warmed by the other.
             var order = r % 2 == 0 ? new[] { "game", "bare" } : new[] { "bare", "game" };
-            foreach (var pass in order)
-            {
-                string output = Path.Combine(Path.GetTempPath(), $"zorbly-bench-{pass}-{Environment.ProcessId}.json");
-                var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-                psi.ArgumentList.Add(me);
-                foreach (var a in new[] { "render", "--pass", pass, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--out", output })
-                    psi.ArgumentList.Add(a);
-                if (quality != null && pass == "game") { psi.ArgumentList.Add("--quality"); psi.ArgumentList.Add(quality); }
-                using var p = Process.Start(psi)!;
-                p.WaitForExit();
-                if (p.ExitCode != 0 || !File.Exists(output))
+            foreach (var course in new[] { "endless", "level" })
+                foreach (var pass in order)
                 {
-                    Console.Error.WriteLine($"the {pass} pass failed (exit {p.ExitCode}); is DISPLAY set to a running X server?");
-                    return 1;
+                    // Pictures once, from the first round: the frames are the same in every round.
+                    var figures = RunPass(pass, course, course == "level" ? level : 0, seconds, quality, r == 0 ? shots : null);
+                    if (figures == null) return 1;
+                    (pass == "game" ? game : bare).Add(figures);
                 }
-                var figures = JsonSerializer.Deserialize<PassFigures>(File.ReadAllText(output))!;
-                File.Delete(output);
-                (pass == "game" ? game : bare).Add(figures);
-            }
         }
 
         using var stdout = Console.OpenStandardOutput();
@@ -333,13 +429,23 @@ static class RenderBench
         w.WriteString("benchmark", "render");
         w.WriteNumber("rounds", rounds);
         w.WriteNumber("simulatedSeconds", seconds);
+        w.WriteNumber("level", level);
         w.WriteString("quality", quality ?? "auto");
         w.WriteString("rendererThreads", Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default");
-        w.WriteNumber("gameStartupMs", Math.Round(Median(game.Select(g => g.StartupMs))));
-        w.WriteNumber("bareStartupMs", Math.Round(Median(bare.Select(b => b.StartupMs))));
-        w.WriteNumber("startupRatio", Round(Median(game.Select(g => g.StartupMs)) / Median(bare.Select(b => b.StartupMs))));
-        Phase(w, "home", game.Select(g => g.Home).ToList(), bare.Select(b => b.Home).ToList());
-        Phase(w, "run", game.Select(g => g.Run).ToList(), bare.Select(b => b.Run).ToList());
+        // Start-up is the endless passes': both open on the home screen.
+        var gameStart = Median(game.Where((_, i) => i % 2 == 0).Select(g => g.StartupMs));
+        var bareStart = Median(bare.Where((_, i) => i % 2 == 0).Select(b => b.StartupMs));
+        w.WriteNumber("gameStartupMs", Math.Round(gameStart));
+        w.WriteNumber("bareStartupMs", Math.Round(bareStart));
+        w.WriteNumber("startupRatio", Round(gameStart / bareStart));
+        foreach (var phase in new[] { "home", "endless", "level" })
+        {
+            var g = new List<FrameFigures>();
+            var b = new List<FrameFigures>();
+            for (int i = 0; i < game.Count; i++)
+                if (game[i].Phases.TryGetValue(phase, out var gf) && bare[i].Phases.TryGetValue(phase, out var bf)) { g.Add(gf); b.Add(bf); }
+            if (g.Count > 0) Phase(w, phase, g, b);
+        }
         w.WriteEndObject();
         w.Flush();
         Console.WriteLine();
@@ -359,6 +465,18 @@ static class RenderBench
         w.WriteStartArray("frameMsMedianByRound");
         for (int r = 0; r < game.Count; r++) w.WriteNumberValue(Round(game[r].MedianMs / bare[r].MedianMs));
         w.WriteEndArray();
+        w.WriteEndObject();
+        // Play frames are those past a scene's first second; all of them, every round, summed.
+        w.WriteStartObject("gameAllocations");
+        w.WriteNumber("playFrames", game.Sum(g => g.PlayFrames));
+        w.WriteNumber("framesThatAllocated", game.Sum(g => g.AllocatingFrames));
+        w.WriteNumber("bytesPerPlayFrameMean", Round(game.Sum(g => (double)g.BytesAllocated) / Math.Max(1, game.Sum(g => g.PlayFrames))));
+        w.WriteNumber("bytesPerFrameMax", game.Max(g => g.BytesMaxPerFrame));
+        // Collections inside frames of play, where a pause would show; the others fall in scene loads.
+        w.WriteNumber("collectionsInPlayFrames", game.Sum(g => g.PlayCollections));
+        w.WriteNumber("gen0", game.Sum(g => g.Gen0));
+        w.WriteNumber("gen1", game.Sum(g => g.Gen1));
+        w.WriteNumber("gen2", game.Sum(g => g.Gen2));
         w.WriteEndObject();
         w.WriteEndObject();
     }

@@ -73,6 +73,10 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         _engine = session.Engine;
 
         SetTraceLogLevel(session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // The fonts are read while the window opens.
+        var fonts = FontLocator.Find(session.Options.FontPath, FontLocator.SystemFolders());
+        var regularFont = fonts.Regular != null ? FontFace.Prepare(fonts.Regular) : null;
+        var boldFont = fonts.Bold != null ? FontFace.Prepare(fonts.Bold) : null;
         // Always run: minimised, the window library would otherwise wait for the window to come
         // back, and the game would neither save its pause nor hear a request to quit.
         // No multisampling: the canvas smooths its own edges, and the window would only smooth an
@@ -87,7 +91,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         // Escape is the game's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
 
-        _painter = new Painter(LoadText(session));
+        _painter = new Painter(LoadText(session, fonts, regularFont, boldFont));
         string? renderer = QualityChoice.RendererName();
         _canvas = new Surface(_painter, QualityChoice.Supersampled(session.Options.Quality, renderer));
         session.Log.Write($"drawing: {(_canvas.Supersampled ? "supersampled" : "at the window's resolution")} ({session.Options.Quality.ToString().ToLowerInvariant()}, renderer {renderer ?? "unknown"})");
@@ -148,20 +152,20 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         return _session.Options.MaxFps is int cap ? Math.Min(wanted, cap) : wanted;
     }
 
-    private TextPainter LoadText(HostSession session)
+    private TextPainter LoadText(HostSession session, FontFiles files, FontFace.Prepared? regularFont, FontFace.Prepared? boldFont)
     {
-        var files = FontLocator.Find(session.Options.FontPath, FontLocator.SystemFolders());
-        FontFace? regular = files.Regular != null ? FontFace.Load(files.Regular) : null;
+        FontFace? regular = regularFont?.Finish();
         if (regular == null)
         {
             session.Log.Write(files.Regular == null
                 ? "font: no TrueType font found; using raylib's built-in font"
                 : $"font: could not load {files.Regular}; using raylib's built-in font");
             regular = new FontFace(GetFontDefault(), builtIn: true);
+            if (boldFont?.Finish() is { } unused) UnloadFont(unused.Font);
             return new TextPainter(regular, null);
         }
         _faces.Add(regular);
-        FontFace? bold = files.Bold != null ? FontFace.Load(files.Bold) : null;
+        FontFace? bold = boldFont?.Finish();
         if (bold != null) _faces.Add(bold);
         session.Log.Write($"font: {files.Regular}{(bold != null ? ", bold " + files.Bold : ", bold drawn twice")}");
         return new TextPainter(regular, bold);

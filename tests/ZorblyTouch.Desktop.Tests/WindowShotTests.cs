@@ -134,6 +134,72 @@ public class WindowShotTests
         }
     }
 
+    [Fact]
+    public void Drawn_at_the_window_resolution_shapes_have_edges_as_soft_as_supersampled()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb == null)
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("Xvfb is not installed");
+            _output.WriteLine("skipped: Xvfb is not installed");
+            return;
+        }
+        string work = Path.Combine(Path.GetTempPath(), "zorbly-edges-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        using var display = XDisplay.Start(xvfb);
+        try
+        {
+            // The first launch's home screen: discs, rings, glows, rounded boxes, stars and text.
+            var hard = new Dictionary<string, double>();
+            foreach (var quality in new[] { "low", "high" })
+            {
+                string shot = Path.Combine(work, quality + ".png");
+                string script = Path.Combine(work, quality + ".txt");
+                File.WriteAllText(script, $"wait 2\nshot {shot}\n");
+                var (code, stdout, stderr) = RunProgram(display.Name, "--script", script, "--data-dir", Path.Combine(work, "data-" + quality),
+                    "--quality", quality, "--seed", "1", "--clock", "2026-12-22T12:00:00");
+                Assert.True(code == 0, $"exit {code}\nstdout:\n{stdout}\nstderr:\n{stderr}");
+                hard[quality] = HardEdgeShare(Png.Read(shot));
+                _output.WriteLine($"{quality}: {hard[quality]:P1} of strong edges without a pixel between");
+            }
+            // An edge drawn without smoothing jumps from one side's colour to the other's in one
+            // pixel; a smoothed one has a pixel part way between. Measured here: about 6 % at the
+            // window's resolution, none supersampled, 21 % with the shapes' soft edges taken away.
+            foreach (var (quality, share) in hard)
+                Assert.True(share < 0.12, $"{quality}: {share:P1} of the strong edges are hard");
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Of the places where brightness changes strongly across three pixels in a row, the share
+    /// whose middle pixel has one side's brightness (a hard, unsmoothed edge).
+    /// </summary>
+    private static double HardEdgeShare(Png png)
+    {
+        int hard = 0, all = 0;
+        for (int y = 0; y < png.Height; y++)
+        {
+            for (int x = 0; x + 2 < png.Width; x++)
+            {
+                int a = Luma(png.Pixel(x, y)), b = Luma(png.Pixel(x + 1, y)), c = Luma(png.Pixel(x + 2, y));
+                int contrast = Math.Abs(a - c);
+                if (contrast < 120) continue;
+                int lo = Math.Min(a, c), hi = Math.Max(a, c);
+                all++;
+                if (b <= lo + 3 || b >= hi - 3) hard++;
+            }
+        }
+        Assert.True(all > 200, $"only {all} strong edges: the picture is nearly empty");
+        return hard / (double)all;
+    }
+
+    private static int Luma(uint rgb) => (int)(((rgb >> 16) & 255) * 299 + ((rgb >> 8) & 255) * 587 + (rgb & 255) * 114) / 1000;
+
     internal static (int code, string stdout, string stderr) RunProgram(string display, params string[] args)
     {
         using var p = StartProgram(display, args);

@@ -7,7 +7,7 @@ namespace ZorblyTouch.Desktop.Drawing;
 /// <summary>
 /// Fills outlines with soft edges of their own: the solid part stops half a pixel inside the
 /// outline and a ramp fading to clear runs to half a pixel outside it, so edges are smooth at any
-/// resolution without multisampling. The geometry is built here; <see cref="Emit"/> hands it to raylib.
+/// resolution without multisampling. The triangles go to <see cref="Geometry"/>.
 /// </summary>
 internal static class Feather
 {
@@ -77,8 +77,6 @@ internal static class Feather
         clear.A = 0;
         float half = width * 0.5f;
 
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         Inset(outline[n - 1], miters[n - 1], centre, half, out var prevIn, out var prevOut);
         for (int i = 0; i < n; i++)
         {
@@ -89,8 +87,6 @@ internal static class Feather
             prevIn = inner;
             prevOut = outer;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>
@@ -109,8 +105,6 @@ internal static class Feather
         clear.A = 0;
         float half = width * 0.5f;
 
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         int last = n - 1;
         BandPoints(outer[last], mo[last], inner[last], mi[last], half, out var pOo, out var pOi, out var pIo, out var pIi, out var pc);
         for (int i = 0; i < n; i++)
@@ -126,8 +120,6 @@ internal static class Feather
             Quad(pIo, pcc, io, cc, ii, clearC, pIi, clearP);
             pOo = oo; pOi = oi; pIo = io; pIi = ii; pc = c;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static RColor Faded(RColor color, float coverage)

@@ -17,6 +17,11 @@ internal static class Glow
         float r = c.size.X * 0.5f;
         if (r <= 0f || c.color.a <= 0f) return;
         var centre = Painter.ToRaylib(c.color);
+        if (Geometry.Discs)
+        {
+            Geometry.Glow(c.position, r, centre);
+            return;
+        }
         var knee = centre;
         knee.A = (byte)(centre.A * KneeAlpha + 0.5f);
         var rim = centre;
@@ -24,8 +29,6 @@ internal static class Glow
         int segments = Math.Max(24, Painter.Segments(r) / 2);
         float step = MathF.Tau / segments;
 
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         var p = c.position;
         var prev = new Vector2(1f, 0f);
         for (int i = 1; i <= segments; i++)
@@ -40,7 +43,5 @@ internal static class Glow
             Shapes.Vertex(k0, knee); Shapes.Vertex(r1, rim); Shapes.Vertex(k1, knee);
             prev = next;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 }

@@ -29,12 +29,15 @@ internal sealed class Painter
     /// <summary>
     /// Paints the list with the canvas's top-left corner at <paramref name="origin"/> of the target,
     /// <paramref name="scale"/> target pixels per canvas pixel. Call inside a drawing or texture mode;
-    /// the background fills the canvas's rectangle, the caller clears the rest and clips.
+    /// the background fills the canvas's rectangle (unless the caller cleared the target with it
+    /// already), the caller clears the rest and clips.
     /// </summary>
-    public void Paint(DrawList list, Vector2 origin, float scale)
+    public void Paint(DrawList list, Vector2 origin, float scale, bool backgroundCleared = false)
     {
         Scale = scale > 0f ? scale : 1f;
-        DrawRectangleV(origin, new Vector2(DrawList.CanvasWidth, DrawList.CanvasHeight) * Scale, ToRaylib(list.view.background));
+        Geometry.BeginFrame();
+        if (!backgroundCleared)
+            DrawRectangleV(origin, new Vector2(DrawList.CanvasWidth, DrawList.CanvasHeight) * Scale, ToRaylib(list.view.background));
         BeginMode2D(new Camera2D(origin, Vector2.Zero, 0f, Scale));
         // Fans and strips are built in whichever winding is convenient.
         Rlgl.DisableBackfaceCulling();
@@ -52,17 +55,17 @@ internal sealed class Painter
             Draw(c);
         }
 
+        Geometry.Flush();
         EndMode2D();
         EndBlendMode();
     }
 
-    static readonly string Skip = Environment.GetEnvironmentVariable("ZT_SKIP") ?? "";
     private void Draw(in DrawItem c)
     {
-        if (Skip.Contains(c.kind.ToString())) return;
         bool additive = c.kind == DrawKind.Glow;
         if (additive != _additive)
         {
+            Geometry.Flush();
             if (additive) SetAdditiveBlend();
             else SetNormalBlend();
         }
@@ -79,8 +82,15 @@ internal sealed class Painter
             case DrawKind.Glow: Glow.Draw(c); break;
             case DrawKind.Line: Trails.Line(c); break;
             case DrawKind.Ribbon: Trails.Ribbon(c); break;
-            case DrawKind.Text: _text.Draw(c); break;
-            case DrawKind.Picture: _pictures.Draw(c); break;
+            case DrawKind.Text:
+                // Text and pictures are raylib's own drawing: the shapes before them go first.
+                Geometry.Flush();
+                _text.Draw(c);
+                break;
+            case DrawKind.Picture:
+                Geometry.Flush();
+                _pictures.Draw(c);
+                break;
         }
     }
 

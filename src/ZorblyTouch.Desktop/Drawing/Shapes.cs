@@ -16,6 +16,11 @@ internal static class Shapes
     {
         float r = c.size.X * 0.5f;
         if (r <= 0f) return;
+        if (Geometry.Discs)
+        {
+            Geometry.Disc(c.position, 0f, r, Painter.ToRaylib(c.color), Painter.PixelSize);
+            return;
+        }
         int n = Painter.Segments(r);
         var pts = Buffer(ref _outline, n);
         Arc(pts, c.position, r, 0f, MathF.Tau, closed: true);
@@ -28,6 +33,11 @@ internal static class Shapes
         if (outer <= 0f) return;
         float inner = MathF.Max(0f, outer - MathF.Max(c.param, 0f));
         var color = Painter.ToRaylib(c.color);
+        if (Geometry.Discs)
+        {
+            Geometry.Disc(c.position, inner, outer, color, Painter.PixelSize);
+            return;
+        }
         int n = Painter.Segments(outer);
         var o = Buffer(ref _outline, n);
         Arc(o, c.position, outer, 0f, MathF.Tau, closed: true);
@@ -169,19 +179,11 @@ internal static class Shapes
         var br = Place(c, new Vector2(h.X, h.Y));
         var top = Painter.ToRaylib(c.color);
         var bottom = Painter.ToRaylib(c.color2);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         Vertex(tl, top); Vertex(bl, bottom); Vertex(br, bottom);
         Vertex(tl, top); Vertex(br, bottom); Vertex(tr, top);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    internal static void Vertex(Vector2 p, Raylib_cs.Color color)
-    {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    internal static void Vertex(Vector2 p, Raylib_cs.Color color) => Geometry.Add(p, color);
 
     /// <summary>A point given relative to the item's centre, rotated with the item.</summary>
     public static Vector2 Place(in DrawItem c, Vector2 local)

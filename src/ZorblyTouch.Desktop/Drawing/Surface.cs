@@ -46,13 +46,19 @@ internal sealed class Surface : IDisposable
             EndTextureMode();
         }
         BeginDrawing();
-        ClearBackground(RColor.Black);
-        DrawInto(list, box);
+        // A canvas that fills the window is cleared with its own background: one fill of the
+        // window fewer than black bars and a background drawn over them.
+        bool filled = !Supersampled && list.view.background.a >= 1f && Fills(box, GetScreenWidth(), GetScreenHeight());
+        ClearBackground(filled ? Painter.ToRaylib(list.view.background) : RColor.Black);
+        DrawInto(list, box, filled);
         EndDrawing();
     }
 
+    private static bool Fills(Letterbox box, int width, int height) =>
+        box.X <= 0 && box.Y <= 0 && box.Width >= width && box.Height >= height;
+
     // The frame inside the letterbox of the current target.
-    private void DrawInto(DrawList list, Letterbox box)
+    private void DrawInto(DrawList list, Letterbox box, bool backgroundCleared = false)
     {
         if (box.Width <= 0 || box.Height <= 0) return;
         if (Supersampled)
@@ -64,7 +70,7 @@ internal sealed class Surface : IDisposable
         }
         // Soft edges reach half a pixel past the canvas; the bars stay black.
         BeginScissorMode(box.X, box.Y, box.Width, box.Height);
-        _painter.Paint(list, new Vector2(box.X, box.Y), box.Scale);
+        _painter.Paint(list, new Vector2(box.X, box.Y), box.Scale, backgroundCleared);
         EndScissorMode();
     }
 
@@ -152,6 +158,7 @@ internal sealed class Surface : IDisposable
 
     public void Dispose()
     {
+        Geometry.Unload();
         if (Supersampled) UnloadRenderTexture(_texture);
     }
 }

@@ -47,15 +47,84 @@ internal sealed class FontFace
     }
 
     /// <summary>Loads a TrueType file with the glyphs the game uses; null when raylib cannot read it.</summary>
-    public static unsafe FontFace? Load(string path)
+    public static FontFace? Load(string path) => Prepare(path).Finish();
+
+    /// <summary>
+    /// Starts reading a TrueType file on a worker: glyphs, atlas and its smaller copies are made
+    /// there, while the window opens. <see cref="Prepared.Finish"/> hands the atlas to the GPU.
+    /// </summary>
+    public static Prepared Prepare(string path) => new(Task.Run(() => Read(path)));
+
+    /// <summary>A font being read; finish it on the thread that owns the window.</summary>
+    public sealed class Prepared
     {
+        private readonly Task<Parts?> _reading;
+
+        internal Prepared(Task<Parts?> reading) { _reading = reading; }
+
+        /// <summary>The loaded face, or null when the file could not be read as a font.</summary>
+        public unsafe FontFace? Finish()
+        {
+            Parts? parts;
+            try { parts = _reading.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { parts = null; }
+            if (parts == null) return null;
+            var p = parts.Value;
+            var texture = LoadTextureFromImage(p.Atlas);
+            UnloadImage(p.Atlas);
+            if (texture.Id == 0)
+            {
+                UnloadFontData(p.Glyphs, p.Count);
+                MemFree(p.Recs);
+                return null;
+            }
+            SetTextureFilter(texture, p.Atlas.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            var font = new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = p.Count,
+                GlyphPadding = Padding,
+                Texture = texture,
+                Recs = p.Recs,
+                Glyphs = p.Glyphs,
+            };
+            return new FontFace(font, builtIn: false);
+        }
+    }
+
+    internal unsafe struct Parts
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Raylib_cs.Image Atlas;
+    }
+
+    // As raylib's own loader pads glyphs in the atlas.
+    private const int Padding = 4;
+
+    // Processor work only (no GPU): safe on a worker while the window opens.
+    private static unsafe Parts? Read(string path)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        if (data.Length == 0) return null;
         int[] codepoints = Glyphs;
-        var font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            glyphs = LoadFontData(d, data.Length, AtlasSize, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            UnloadFontData(glyphs, codepoints.Length);
+            if (atlas.Data != null) UnloadImage(atlas);
             return null;
-        GenTextureMipmaps(ref font.Texture);
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new FontFace(font, builtIn: false);
+        }
+        // Text is drawn far below the atlas size: the smaller copies keep it smooth.
+        ImageMipmaps(&atlas);
+        return new Parts { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
     }
 
     /// <summary>ASCII and Latin-1, plus the punctuation and symbols a game's texts tend to carry.</summary>

@@ -22,6 +22,11 @@ internal static class Trails
         if (length < 1e-4f)
         {
             float r = MathF.Max(ra, rb);
+            if (Geometry.Discs)
+            {
+                Geometry.Disc(a, 0f, r, color, Painter.PixelSize);
+                return;
+            }
             int segments = Painter.Segments(r);
             var disc = Buffer(segments);
             Shapes.Arc(disc, a, r, 0f, MathF.Tau, closed: true);
@@ -55,11 +60,7 @@ internal static class Trails
         var b = c.end;
         var ca = Painter.ToRaylib(c.color);
         var cb = Painter.ToRaylib(c.color2);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
         Shapes.Vertex(a + o0, ca); Shapes.Vertex(a - o0, ca); Shapes.Vertex(b - o1, cb);
         Shapes.Vertex(a + o0, ca); Shapes.Vertex(b - o1, cb); Shapes.Vertex(b + o1, cb);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 }

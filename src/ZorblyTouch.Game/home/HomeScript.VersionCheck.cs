@@ -45,18 +45,22 @@ public partial class HomeScript
 
         _versionReadInFlight = true;
         _versionReads ??= new CancellationTokenSource();
-        if (_onVersionRead == null)
-        {
-            var engine = Engine;
-            _applyVersionRead = ApplyFinishedVersionRead;
-            // Runs on the reader's thread: only parks the outcome and hands it to the main loop.
-            _onVersionRead = read =>
-            {
-                _finishedVersionRead = read;
-                engine.Post(_applyVersionRead);
-            };
-        }
+        _onVersionRead ??= VersionReadHandler();
         reader.ReadOnce(address, VersionRecordPath, _onVersionRead, _versionReads.Token);
+    }
+
+    // Made in a method of its own: a lambda's captured locals would otherwise be allocated on every
+    // call of the method that holds it, that is on every fixed step.
+    private Action<RemoteRead> VersionReadHandler()
+    {
+        var engine = Engine;
+        _applyVersionRead = ApplyFinishedVersionRead;
+        // Runs on the reader's thread: only parks the outcome and hands it to the main loop.
+        return read =>
+        {
+            _finishedVersionRead = read;
+            engine.Post(_applyVersionRead);
+        };
     }
 
     private void ApplyFinishedVersionRead()

@@ -50,29 +50,28 @@ public static class RunLooks
     public static GameObject Banner(Scene scene, GameObject hud)
     {
         var o = UiKit.Rect(scene, hud, "CheckpointBanner", UiKit.Centre, new Vector2(0f, 170f), new Vector2(540f, 150f));
-        // Obstacles enter through this band: the strip only tints it, and the words carry their
-        // own shadow to stay readable over whatever passes behind.
-        var strip = UiKit.Image(o, Color.Parse("#1A0F3A59"), ImageShape.Rect);
+        // A light tint: obstacles entering the band it crosses, and the avatar, stay in sight.
+        var strip = UiKit.Image(o, Color.Parse("#1A0F3A4D"), ImageShape.Rect);
         strip.raycastTarget = false;
         var frame = o.AddComponent<Image>();
         frame.shape = ImageShape.RoundedFrame;
         frame.cornerRadius = 4f;
         frame.thickness = 3f;
-        frame.color = Palette.Magenta.WithAlpha(0.7f);
+        frame.color = Palette.Magenta;
         frame.raycastTarget = false;
         var number = o.AddComponent<Text>();
         number.text = "100";
         number.fontSize = 76f;
         number.bold = true;
-        number.color = Palette.Gold.WithAlpha(0.9f);
-        number.shadow = Palette.Night.WithAlpha(0.6f);
+        number.color = Palette.Gold;
+        number.shadow = Palette.Night.WithAlpha(0.7f);
         number.shadowOffset = new Vector2(0f, -4f);
 
         var caption = UiKit.Label(scene, o, "Caption", "CHECKPOINT", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(540f, 30f),
             24f, Palette.Cyan, TextAlign.Center, bold: true);
         caption.raycastTarget = false;
-        caption.shadow = Palette.Night.WithAlpha(0.6f);
-        caption.shadowOffset = new Vector2(0f, -2f);
+        caption.shadow = Palette.Night.WithAlpha(0.7f);
+        caption.shadowOffset = new Vector2(0f, -3f);
         var flash = UiKit.Rect(scene, o, "Flash", UiKit.Centre, Vector2.Zero, new Vector2(620f, 620f));
         var glow = UiKit.Image(flash, Palette.Gold.WithAlpha(0f), ImageShape.Glow);
         glow.raycastTarget = false;

@@ -101,11 +101,11 @@ public static class RunSceneBuilder
     {
         // Starts as a whole number: a run lifted before the first metre saves it as it stands.
         var t = UiKit.Label(scene, hud, "Score", "0", new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(460f, 120f),
-            100f, Palette.TextMain.WithAlpha(0.7f), TextAlign.Center, bold: true);
+            100f, Palette.TextMain.WithAlpha(0.65f), TextAlign.Center, bold: true);
         t.raycastTarget = false;
-        // Obstacles pass under the score and must show through it; a light shadow keeps it
-        // readable over them.
-        t.shadow = Palette.Night.WithAlpha(0.4f);
+        // Obstacles pass under the score: it lets them show through, and a light shadow keeps
+        // it readable over them.
+        t.shadow = Palette.Night.WithAlpha(0.45f);
         t.shadowOffset = new Vector2(0f, -5f);
         return t;
     }
