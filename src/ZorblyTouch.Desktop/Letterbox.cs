@@ -19,11 +19,14 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
     /// <summary>Window pixels per canvas pixel.</summary>
     public float Scale => Width / DrawList.CanvasWidth;
 
-    /// <summary>A window point (origin top-left, y down) in engine canvas pixels (origin bottom-left, y up).</summary>
+    /// <summary>
+    /// A window point (origin top-left, y down) in engine canvas pixels (origin bottom-left, y up).
+    /// A point in the bars or outside the window counts at the nearest edge of the picture.
+    /// </summary>
     public Vector2 WindowToCanvas(Vector2 window)
     {
         float sx = Width / DrawList.CanvasWidth, sy = Height / DrawList.CanvasHeight;
         if (sx <= 0f || sy <= 0f) return Vector2.Zero;
-        return new Vector2((window.X - X) / sx, DrawList.CanvasHeight - (window.Y - Y) / sy);
+        return InputSnapshot.ClampToCanvas(new Vector2((window.X - X) / sx, DrawList.CanvasHeight - (window.Y - Y) / sy));
     }
 }

@@ -71,6 +71,13 @@ public static class Program
             return ExitCodes.Failure;
         }
 
+        // Without a display the window library crashes rather than say so: ask first.
+        if (!options.Headless && OperatingSystem.IsLinux() && Platform.X11.DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY")) is { } why)
+        {
+            stderr.WriteLine("ZorblyTouch: " + WindowHost.NoWindowMessage(why));
+            return ExitCodes.Failure;
+        }
+
         try
         {
             using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: script != null);

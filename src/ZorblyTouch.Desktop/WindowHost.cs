@@ -1,25 +1,32 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using ZorblyTouch.Desktop.Audio;
 using ZorblyTouch.Desktop.Drawing;
+using ZorblyTouch.Desktop.Input;
 using ZorblyTouch.Desktop.Platform;
 using ZorblyTouch.Engine;
+using ZorblyTouch.Game.Scenes;
 using static Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
+using Color = ZorblyTouch.Engine.Color;
 
 namespace ZorblyTouch.Desktop;
 
 /// <summary>
 /// The game in a raylib window: the 540 × 960 canvas letterboxed into a resizable window, the left
-/// mouse button as the finger, Escape and Up as keys, sound through the audio device.
+/// mouse button as the finger, Escape and Up as keys, sound through the audio device. The game
+/// advances in steps of 1/40 s whatever the display's rate: as many steps as the time since the
+/// last drawn frame calls for, each with that frame's input.
 /// </summary>
 internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
 {
     public const string Title = "Zorbly Touch";
     public const int Width = (int)DrawList.CanvasWidth, Height = (int)DrawList.CanvasHeight;
     private const int DefaultFrameRate = 40;
-    private const float MaxFrameTime = 0.1f;
+    // Paused, nothing moves: the picture is shown again only now and then (a window uncovered
+    // needs its picture back), and the devices are asked often enough to resume at once.
+    private const double PausedFramePeriod = 0.5, PausedPollPeriod = 0.05;
 
     private readonly HostSession _session;
     private readonly GameEngine _engine;
@@ -27,10 +34,37 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     private readonly List<FontFace> _faces = new();
     private readonly Painter _painter;
     private readonly RaylibAudioBackend _audio;
-    private readonly PosixSignalRegistration[] _signals;
-    private volatile bool _closeAsked;
-    private int _frameRate = -1;
-    private bool _held, _waitForRelease;
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private readonly FramePacer _pacer = new();
+    private readonly InputLatch _latch = new();
+    private readonly long _clockStart = Stopwatch.GetTimestamp();
+    private XRawButtons? _rawButtons;
+    // The signal that asked the game to stop, set on another thread.
+    private volatile string? _stoppedBy;
+    // The paused picture, and the step it was made from.
+    private readonly DrawList _paused = new();
+    private long _pausedFrame = -1;
+    private double _nextDraw, _stepDeadline = double.NaN;
+
+    private static readonly DrawItem PausedVeil = new()
+    {
+        kind = DrawKind.Box,
+        position = new Vector2(Width / 2f, Height / 2f),
+        size = new Vector2(Width, Height),
+        color = new Color(6 / 255f, 9 / 255f, 22 / 255f, 0.66f),
+    };
+
+    private static readonly DrawItem PausedLabel = new()
+    {
+        kind = DrawKind.Text,
+        align = TextAlign.Center,
+        bold = true,
+        position = new Vector2(Width / 2f, Height / 2f),
+        size = new Vector2(Width, 140f),
+        param = 72f,
+        color = Palette.TextMain,
+        text = "PAUSED",
+    };
 
     /// <summary>Opens the window; <paramref name="scripted"/> runs fixed frames and ignores focus.</summary>
     public WindowHost(HostSession session, bool scripted)
@@ -43,12 +77,17 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         var fonts = FontLocator.Find(session.Options.FontPath, FontLocator.SystemFolders());
         var regularFont = fonts.Regular != null ? FontFace.Prepare(fonts.Regular) : null;
         var boldFont = fonts.Bold != null ? FontFace.Prepare(fonts.Bold) : null;
+        // Always run: minimised, the window library would otherwise wait for the window to come
+        // back, and the game would neither save its pause nor hear a request to quit.
         // No multisampling: the canvas smooths its own edges, and the window would only smooth an
         // axis-aligned copy of it at a fill cost a software renderer feels.
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         InitWindow(Width, Height, Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+        if (!IsWindowReady()) throw new InvalidOperationException(NoWindowMessage("the window library could not open one"));
+        // A window destroyed from outside must end the game as its close button does, not kill it.
+        if (OperatingSystem.IsLinux()) XErrorTrap.Install(QuitAtOnce);
         SetWindowMinSize(Width / 4, Height / 4);
+        WindowIcon.Apply(session);
         // Escape is the game's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
 
@@ -63,20 +102,55 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         _engine.Device.UrlOpener = scripted ? null : SystemUrlOpener.Open;
 
         // Ctrl+C or a polite kill closes the window as its close button would: the game quits and saves.
-        _signals =
-        [
-            PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose),
-            PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose),
-        ];
+        // Minimised or not, the loop runs on and sees the request within a poll.
+        foreach (var (signal, name) in new[] { (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGTERM, "SIGTERM") })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _stoppedBy ??= name;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
     }
 
-    private void AskToClose(PosixSignalContext context)
+    private bool Closing => _stoppedBy != null || XErrorTrap.WindowLost || WindowShouldClose();
+
+    /// <summary>The exit code once the loop is over: as the headless host, 128 plus the signal's number after a signal.</summary>
+    private int Stopped(int code, TextWriter? stderr)
     {
-        context.Cancel = true;
-        _closeAsked = true;
+        if (_stoppedBy is not { } signal) return code;
+        _session.Log.Write($"quit: stopped by {signal}");
+        stderr?.WriteLine($"stopped by {signal}; the game quit and saved");
+        return signal == "SIGINT" ? 130 : 143;
     }
 
-    private bool Closing => _closeAsked || WindowShouldClose();
+    /// <summary>The message for a machine where no window can be opened.</summary>
+    public static string NoWindowMessage(string why) =>
+        $"could not open a window: {why}. On a machine without a screen, run the game on a virtual display " +
+        "(xvfb-run -a ZorblyTouch ...), or run a script without a window (--headless --script FILE).";
+
+    // The display went away: nothing can be drawn or read any more, but what was earned is kept.
+    private void QuitAtOnce()
+    {
+        _engine.Quit();
+        _session.Prefs.Flush();
+        _session.Log.Write("window: the display went away; saved and quit");
+        _session.Log.Flush();
+    }
+
+    private double Now() => Stopwatch.GetElapsedTime(_clockStart).TotalSeconds;
+
+    /// <summary>Frames drawn per second: the game's wish, capped by --max-fps.</summary>
+    private int DrawRate()
+    {
+        int wanted = _engine.Time.targetFrameRate > 0 ? _engine.Time.targetFrameRate : DefaultFrameRate;
+        wanted = Math.Min(wanted, CommandLine.MaxFpsLimit);
+        return _session.Options.MaxFps is int cap ? Math.Min(wanted, cap) : wanted;
+    }
 
     private TextPainter LoadText(HostSession session, FontFiles files, FontFace.Prepared? regularFont, FontFace.Prepared? boldFont)
     {
@@ -101,71 +175,147 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     public int RunInteractive()
     {
         _session.LoadScene(_session.FirstScene);
+        _rawButtons = XRawButtons.Open();
+        double last = Now() - FramePacer.Step; // the first frame shows the first step
+        double nextFrame = Now();
         while (!Closing && !_engine.QuitRequested)
         {
             HandleWindowKeys();
-            ApplyFrameRate();
-            bool active = IsWindowFocused() && !IsWindowMinimized();
-            bool wasHeld = _held;
-            var input = ReadInput();
-            bool stepped = false;
+            bool minimised = IsWindowMinimized();
+            bool active = IsWindowFocused() && !minimised;
+            double now = Now();
+            double frame = now - last;
+            last = now;
             if (!active)
             {
-                // The finger is lifted by the system: the game sees the touch cancelled before it pauses.
-                if ((wasHeld || input.pressed) && !_engine.IsPaused)
-                {
-                    input.pressed = false;
-                    input.cancelled = true;
-                    _held = false;
-                    _waitForRelease = true;
-                    _engine.Step(FrameTime(), input);
-                    stepped = true;
-                }
-                _engine.SetPaused(true);
+                Background(drawn: !minimised, now);
+                continue;
             }
-            else
+            if (_engine.IsPaused)
             {
+                // The time away is not played.
                 _engine.SetPaused(false);
-                _engine.Step(FrameTime(), input);
-                stepped = true;
+                _pacer.Reset();
+                frame = FramePacer.Step;
             }
-            Present();
-            if (stepped)
+
+            int steps = _pacer.Advance(frame);
+            bool drawn = false;
+            for (int i = 0; i < steps && !Closing && !_engine.QuitRequested; i++)
             {
+                _engine.Step((float)FramePacer.Step, _latch.Take());
+                if (i == steps - 1)
+                {
+                    Present();
+                    drawn = true;
+                }
                 _engine.EndFrame();
                 _engine.ApplyPendingSceneLoad();
             }
+            if (!drawn) PollInputEvents();
+            CollectInput(active: true);
+            nextFrame = WaitUntil(nextFrame, 1.0 / DrawRate());
         }
+        if (XErrorTrap.WindowLost) _session.Log.Write($"window: closed from outside ({XErrorTrap.FirstError}); saving and quitting");
         _engine.Quit();
-        return ExitCodes.Ok;
+        return Stopped(ExitCodes.Ok, Console.Error);
+    }
+
+    /// <summary>Unfocused or minimised: the game pauses; a visible window shows its paused picture now and then.</summary>
+    private void Background(bool drawn, double now)
+    {
+        if (!_engine.IsPaused)
+        {
+            // The finger is lifted by the system: the game sees the touch cancelled before it pauses.
+            if (_latch.FingerShownHeld)
+            {
+                _engine.Step((float)FramePacer.Step, _latch.TakeCancelled());
+                _engine.EndFrame();
+                _engine.ApplyPendingSceneLoad();
+            }
+            else
+            {
+                _latch.CancelAll();
+            }
+            _engine.SetPaused(true);
+            _nextDraw = now;
+        }
+        if (drawn && (now >= _nextDraw || IsWindowResized()))
+        {
+            PresentPaused();
+            _nextDraw = now + PausedFramePeriod;
+        }
+        else
+        {
+            PollInputEvents();
+        }
+        CollectInput(active: false);
+        Thread.Sleep(TimeSpan.FromSeconds(PausedPollPeriod));
+    }
+
+    /// <summary>Reads what the devices did since the last poll into the latch.</summary>
+    private void CollectInput(bool active)
+    {
+        var mouse = GetMousePosition();
+        _latch.Pointer = Letterbox.For(GetScreenWidth(), GetScreenHeight()).WindowToCanvas(mouse);
+        bool onWindow = active && IsCursorOnScreen();
+        if (_rawButtons != null) _rawButtons.Drain(ref _latch.Finger, pressesCount: onWindow);
+        else if (active) _latch.Finger.Follow(IsMouseButtonDown(MouseButton.Left));
+        else if (!IsMouseButtonDown(MouseButton.Left)) _latch.Finger.Release();
+
+        // Keys pressed since the last poll are queued even when already let go again.
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        {
+            if (!active) continue;
+            if (key == (int)KeyboardKey.Escape) _latch.Escape.Press();
+            else if (key == (int)KeyboardKey.Up) _latch.Up.Press();
+        }
+        _latch.Escape.Follow(active && IsKeyDown(KeyboardKey.Escape));
+        _latch.Up.Follow(active && IsKeyDown(KeyboardKey.Up));
+    }
+
+    /// <summary>Sleeps until <paramref name="deadline"/>; returns the next one, a period later (or from now, when far behind).</summary>
+    private double WaitUntil(double deadline, double period)
+    {
+        for (double left = deadline - Now(); left > 0; left = deadline - Now())
+        {
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+            else Thread.Yield();
+        }
+        double next = deadline + period;
+        double now = Now();
+        return next < now - period ? now : next;
     }
 
     /// <summary>Runs a script in the window; focus is ignored, frames are exactly 1/40 s.</summary>
-    public int RunScript(Script script, TextWriter stderr) => new ScriptDriver(_engine, script, this, _session.FirstScene).Run(stderr);
+    public int RunScript(Script script, TextWriter stderr) => Stopped(new ScriptDriver(_engine, script, this, _session.FirstScene).Run(stderr), stderr);
 
     public bool RunFrame(float dt, in InputSnapshot input, bool step)
     {
         if (Closing) return false;
         HandleWindowKeys();
-        ApplyFrameRate();
         if (step) _engine.Step(dt, input);
-        Present();
+        // The script plays in real time; the picture is drawn at the display's rate.
+        double now = Now();
+        if (double.IsNaN(_stepDeadline)) _stepDeadline = now;
+        if (now >= _nextDraw)
+        {
+            if (step) Present();
+            else PresentPaused();
+            double period = step ? 1.0 / DrawRate() : PausedFramePeriod;
+            _nextDraw = Math.Max(_nextDraw + period, now - period);
+        }
+        else
+        {
+            PollInputEvents();
+        }
         if (step)
         {
             _engine.EndFrame();
             _engine.ApplyPendingSceneLoad();
         }
+        _stepDeadline = WaitUntil(_stepDeadline, dt);
         return true;
-    }
-
-    private static float FrameTime() => Math.Clamp(GetFrameTime(), 0f, MaxFrameTime);
-
-    private void ApplyFrameRate()
-    {
-        int wanted = _engine.Time.targetFrameRate > 0 ? _engine.Time.targetFrameRate : DefaultFrameRate;
-        if (wanted == _frameRate) return;
-        _frameRate = wanted;
-        SetTargetFPS(wanted);
     }
 
     private static void HandleWindowKeys()
@@ -174,27 +324,26 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
     }
 
-    private InputSnapshot ReadInput()
+    /// <summary>The last step's picture under a dark veil with "PAUSED" across it; rebuilt only when the step changed.</summary>
+    private DrawList PausedPicture()
     {
-        var box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
-        bool down = IsMouseButtonDown(MouseButton.Left);
-        // After a cancellation the button must come up before it can touch again.
-        if (_waitForRelease)
-        {
-            if (!down) _waitForRelease = false;
-            down = false;
-        }
-        _held = down;
-        return new InputSnapshot
-        {
-            pointer = box.WindowToCanvas(GetMousePosition()),
-            pressed = down,
-            escape = IsKeyDown(KeyboardKey.Escape),
-            up = IsKeyDown(KeyboardKey.Up),
-        };
+        long frame = _engine.Time.frameCount;
+        if (frame == _pausedFrame) return _paused;
+        var list = _engine.DrawList;
+        _paused.Clear();
+        _paused.view = list.view;
+        foreach (ref readonly var item in list.World) _paused.AddWorld(item);
+        foreach (ref readonly var item in list.Screen) _paused.AddScreen(item);
+        // Everything stays visible behind the veil.
+        _paused.AddScreen(PausedVeil);
+        _paused.AddScreen(PausedLabel);
+        _pausedFrame = frame;
+        return _paused;
     }
 
     private void Present() => _canvas.Present(_engine.DrawList);
+
+    private void PresentPaused() => _canvas.Present(PausedPicture());
 
     /// <summary>The whole window as drawn this frame, for a share; called at the end of the frame.</summary>
     public RgbImage? ReadScreen(out string? why)
@@ -204,11 +353,12 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     }
 
     /// <summary>Writes the last frame as the window shows it (canvas scaled into the letterbox) to a PNG.</summary>
-    public string? SaveShot(string path) => _canvas.SaveShot(_engine.DrawList, path);
+    public string? SaveShot(string path) => _canvas.SaveShot(_engine.IsPaused ? PausedPicture() : _engine.DrawList, path);
 
     public void Dispose()
     {
         foreach (var s in _signals) s.Dispose();
+        _rawButtons?.Dispose();
         _audio.Dispose();
         foreach (var f in _faces) UnloadFont(f.Font);
         _canvas.Dispose();

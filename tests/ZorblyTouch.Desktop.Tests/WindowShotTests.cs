@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace ZorblyTouch.Desktop.Tests;
 
 /// <summary>Starts the real program in a window on a virtual X display and checks its screenshot.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowShotTests
 {
     private readonly ITestOutputHelper _output;
@@ -83,7 +84,8 @@ public class WindowShotTests
             }
 
             var headless = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Run("headless", "--headless")))!.AsObject();
-            var window = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Run("window")))!.AsObject();
+            // Drawing 8 frames a second, the window still plays 40 steps a second of the same game.
+            var window = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Run("window", "--max-fps", "8")))!.AsObject();
             // The log names the host's own devices (font, sound); everything the game did must match.
             foreach (var key in new[] { "scene", "frame", "time", "clock", "scenes", "prefs", "sounds", "device", "objects" })
                 Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(headless[key], window[key]), $"'{key}' differs between the hosts");
@@ -198,7 +200,22 @@ public class WindowShotTests
 
     private static int Luma(uint rgb) => (int)(((rgb >> 16) & 255) * 299 + ((rgb >> 8) & 255) * 587 + (rgb & 255) * 114) / 1000;
 
-    private static (int code, string stdout, string stderr) RunProgram(string display, params string[] args)
+    internal static (int code, string stdout, string stderr) RunProgram(string display, params string[] args)
+    {
+        using var p = StartProgram(display, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish its script");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program built next to the tests on <paramref name="display"/>, its output captured.</summary>
+    internal static Process StartProgram(string display, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "ZorblyTouch.dll");
         Assert.True(File.Exists(dll), $"the program is not next to the tests: {dll}");
@@ -211,16 +228,7 @@ public class WindowShotTests
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not finish its script");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(info)!;
     }
 
     internal static string? FindOnPath(string name)
@@ -235,7 +243,7 @@ public class WindowShotTests
     }
 
     /// <summary>An Xvfb server on a display number nobody uses; stopped on dispose.</summary>
-    private sealed class XDisplay : IDisposable
+    internal sealed class XDisplay : IDisposable
     {
         private readonly Process _process;
 
@@ -249,30 +257,24 @@ public class WindowShotTests
 
         public static XDisplay Start(string xvfb)
         {
-            for (int n = 97; n < 140; n++)
+            // The server picks a free display number itself and writes it once it is ready: tests
+            // starting servers side by side can never end up sharing one (and one test stopping
+            // the server under another's connection, which ends the whole test process).
+            var info = new ProcessStartInfo(xvfb)
             {
-                string socket = $"/tmp/.X11-unix/X{n}";
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists(socket)) continue;
-                var info = new ProcessStartInfo(xvfb)
-                {
-                    UseShellExecute = false,
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-                var p = Process.Start(info)!;
-                p.OutputDataReceived += (_, _) => { };
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                // The server is ready once its socket exists; a server that lost a race for the number exits.
-                var until = DateTime.UtcNow.AddSeconds(15);
-                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
-                if (File.Exists(socket) && !p.HasExited) return new XDisplay(p, $":{n}");
-                if (!p.HasExited) new XDisplay(p, "").Dispose();
-                else p.Dispose();
-            }
-            throw new InvalidOperationException("could not start Xvfb on any display from :97 to :139");
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            var p = Process.Start(info)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n) && !p.HasExited)
+                return new XDisplay(p, $":{n}");
+            new XDisplay(p, "").Dispose();
+            throw new InvalidOperationException("Xvfb did not start a display");
         }
 
         private const int SigTerm = 15;

@@ -37,16 +37,17 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend(Log log)
     {
-        // A Linux machine without sound cards (a server, a container, CI) makes the sound library
-        // print a screenful of errors while it searches; there is nothing to find, so skip it.
-        if (OperatingSystem.IsLinux() && !Directory.Exists("/dev/snd"))
+        // A Linux machine with neither sound cards nor a sound server (a server, CI) makes the sound
+        // library print a screenful of errors while it searches; there is nothing to find, so skip it.
+        string? place = OperatingSystem.IsLinux() ? SoundPlaces.OnThisMachine() : "the system";
+        if (place == null)
         {
-            log.Write("audio: this machine has no sound devices; running silently");
+            log.Write("audio: this machine has no sound devices and no sound server; running silently");
             return;
         }
         InitAudioDevice();
         _ready = IsAudioDeviceReady();
-        if (!_ready) log.Write("audio: no audio device could be opened; running silently");
+        log.Write(_ready ? $"audio: playing (found {place})" : $"audio: no audio device could be opened (found {place}); running silently");
     }
 
     /// <summary>True when sound actually reaches a device.</summary>

@@ -49,6 +49,8 @@ public sealed class HostOptions
     public RenderQuality Quality { get; set; }
     /// <summary>Print the options and exit.</summary>
     public bool Help { get; set; }
+    /// <summary>Draw at most this many frames a second (the game still plays 40 steps a second); null for the game's own rate.</summary>
+    public int? MaxFps { get; set; }
 
     /// <summary>The assets folder next to the program binary.</summary>
     public static string DefaultAssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -66,6 +68,12 @@ public static class CommandLine
     /// <summary>The format of <c>--clock</c> and of the script's <c>clock</c> line.</summary>
     public const string ClockFormat = "yyyy-MM-ddTHH:mm:ss";
 
+    /// <summary>
+    /// The frame caps offered. Below 5 a drawn frame would owe the game more steps than the window
+    /// catches up after one frame; above 40 there is nothing new to draw, the game steps 40 times a second.
+    /// </summary>
+    public const int MinFps = 5, MaxFpsLimit = 40;
+
     /// <summary>The text printed for <c>--help</c>.</summary>
     public const string Usage =
         """
@@ -81,6 +89,7 @@ public static class CommandLine
           --offline           act as if it is not (default: what the machine reports)
           --verbose           echo the log to stderr
           --font PATH         draw text with this TrueType font
+          --max-fps N         draw at most N frames a second (5 to 40; the game plays the same)
           --quality low|high  draw at the window's resolution (low) or supersampled (high);
                               default: low on a software renderer, high on a graphics card
           --help              show this text
@@ -138,6 +147,14 @@ public static class CommandLine
                     var clock = ParseClock(v) ?? throw new CommandLineException($"--clock needs a time like 2024-05-01T12:00:00, not '{v}'");
                     if (!Device.IsReachable(clock)) throw new CommandLineException($"--clock {v} is beyond what the wall clock can reach ({ClockRange})");
                     o.Clock = clock;
+                    break;
+                }
+                case "--max-fps":
+                {
+                    string v = Value(args, ref i, arg, inline);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps < MinFps || fps > MaxFpsLimit)
+                        throw new CommandLineException($"--max-fps needs a whole number from {MinFps} to {MaxFpsLimit}, not '{v}'");
+                    o.MaxFps = fps;
                     break;
                 }
                 default:

@@ -101,12 +101,12 @@ public sealed class ScriptDriver
                 RunFrames(c.Frames);
                 break;
             case ScriptOp.Down:
-                _input.pointer = c.Point;
+                _input.pointer = InputSnapshot.ClampToCanvas(c.Point);
                 _input.pressed = true;
                 break;
             case ScriptOp.Move:
             case ScriptOp.Pointer:
-                _input.pointer = c.Point;
+                _input.pointer = InputSnapshot.ClampToCanvas(c.Point);
                 break;
             case ScriptOp.Up:
                 _input.pressed = false;
@@ -175,7 +175,7 @@ public sealed class ScriptDriver
     // A press and its release one frame later, as a finger would tap.
     private void Press(Vector2 at)
     {
-        _input.pointer = at;
+        _input.pointer = InputSnapshot.ClampToCanvas(at);
         _input.pressed = true;
         RunFrames(1);
         _input.pressed = false;

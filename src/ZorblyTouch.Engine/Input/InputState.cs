@@ -24,6 +24,15 @@ public struct InputSnapshot
     public bool cancelled;
     public bool escape;
     public bool up;
+
+    /// <summary>
+    /// The nearest point of the picture to <paramref name="point"/> (canvas pixels). A finger is
+    /// always on the screen, so a pointer beyond the picture's edge (outside the window, in the
+    /// bars beside the picture, or a script's point off the canvas) touches at that edge.
+    /// </summary>
+    public static Vector2 ClampToCanvas(Vector2 point) => new(
+        float.IsNaN(point.X) ? 0f : Math.Clamp(point.X, 0f, DrawList.CanvasWidth),
+        float.IsNaN(point.Y) ? 0f : Math.Clamp(point.Y, 0f, DrawList.CanvasHeight));
 }
 
 /// <summary>

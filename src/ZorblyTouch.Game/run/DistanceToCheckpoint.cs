@@ -18,6 +18,7 @@ public class DistanceToCheckpoint : Component
     public bool isCreated;
 
     private Task? _hideBanner;
+    private bool _frozen;
     private GameObject? _scoreCanvas;
     // The shown number changes every few frames at most; its text is made once per change.
     private long _lastWhole = long.MinValue;
@@ -35,8 +36,18 @@ public class DistanceToCheckpoint : Component
 
     private bool IsEndless => Engine.ActiveScene?.name == GameSetup.PlayScene;
 
+    /// <summary>
+    /// Ends the counting: the run is over and its score saved, so the number shown stays the one
+    /// saved while the last picture lasts.
+    /// </summary>
+    public void Freeze() => _frozen = true;
+
+    /// <summary>True once the run's score no longer changes.</summary>
+    public bool IsFrozen => _frozen;
+
     protected override void OnFrame()
     {
+        if (_frozen) return;
         float y = transform.position.Y;
         finalDistance = y - lastPosition.Y;
         bool endless = IsEndless;

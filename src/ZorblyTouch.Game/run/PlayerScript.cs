@@ -215,7 +215,10 @@ public class PlayerScript : Component
     private void StoreScores()
     {
         var prefs = Engine.Prefs;
-        var text = DistanceToCheckpoint.instance?.score?.text;
+        var counter = DistanceToCheckpoint.instance;
+        // What is saved is what stays on screen until the home screen comes.
+        if (IsAlive(counter)) counter!.Freeze();
+        var text = counter?.score?.text;
         if (!int.TryParse(text, NumberStyles.Integer, Engine.Device.Culture, out int value))
         {
             Engine.Log.Write("PlayerScript: score text '" + (text ?? "(none)") + "' is not a whole number; score not saved");

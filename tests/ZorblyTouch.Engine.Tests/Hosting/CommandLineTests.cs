@@ -11,6 +11,7 @@ public class CommandLineTests
         Assert.Null(o.Seed);
         Assert.Null(o.Clock);
         Assert.Null(o.Online);
+        Assert.Null(o.MaxFps);
         Assert.Equal(RenderQuality.Auto, o.Quality);
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), o.AssetsDir);
     }
@@ -19,7 +20,7 @@ public class CommandLineTests
     public void Every_option_is_read()
     {
         var o = CommandLine.Parse(["--headless", "--script", "s.txt", "--data-dir", "d", "--assets=a", "--seed", "-5",
-            "--clock", "2024-05-01T12:30:00", "--offline", "--verbose", "--font", "f.ttf"]);
+            "--clock", "2024-05-01T12:30:00", "--offline", "--verbose", "--font", "f.ttf", "--max-fps", "8"]);
         Assert.True(o.Headless);
         Assert.Equal("s.txt", o.ScriptPath);
         Assert.Equal("d", o.DataDir);
@@ -29,6 +30,8 @@ public class CommandLineTests
         Assert.False(o.Online);
         Assert.True(o.Verbose);
         Assert.Equal("f.ttf", o.FontPath);
+        Assert.Equal(8, o.MaxFps);
+        Assert.Equal(40, CommandLine.Parse(["--max-fps=40"]).MaxFps);
         Assert.True(CommandLine.Parse(["--online"]).Online);
         Assert.True(CommandLine.Parse(["--help"]).Help);
         Assert.Equal(RenderQuality.Low, CommandLine.Parse(["--quality", "low"]).Quality);
@@ -45,6 +48,11 @@ public class CommandLineTests
     [InlineData("--clock", "2024-05-01")]
     [InlineData("--clock", "2024-13-01T00:00:00")]
     [InlineData("--headless=yes")]
+    [InlineData("--max-fps", "4")]     // too few frames to carry the game's steps
+    [InlineData("--max-fps", "41")]    // more frames than the game has steps to show
+    [InlineData("--max-fps", "-10")]
+    [InlineData("--max-fps", "8.5")]
+    [InlineData("--max-fps")]
     // times the wall clock cannot reach or run on from
     [InlineData("--clock", "9999-12-31T23:59:59")]
     [InlineData("--clock", "0001-01-01T00:00:00")]

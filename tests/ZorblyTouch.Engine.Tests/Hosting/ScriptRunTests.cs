@@ -47,6 +47,17 @@ public class ScriptRunTests
     }
 
     [Fact]
+    public void Points_off_the_picture_touch_at_its_nearest_edge()
+    {
+        var game = RunOk("down -300 700\nframes 1\nmove 900 -50\nframes 1\nmove 100 5000\nframes 1\ntap -1 -1\n", out _);
+        var seen = game.Probe!.Seen;
+        Assert.Equal(new Vector2(0, 260), seen[0].Position);
+        Assert.Equal(new Vector2(540, 960), seen[1].Position);
+        Assert.Equal(new Vector2(100, 0), seen[2].Position);
+        Assert.Equal(new Vector2(0, 960), seen[3].Position);
+    }
+
+    [Fact]
     public void Waits_step_whole_frames_of_a_fortieth()
     {
         RunOk("wait 0.5\nwait 0.0125\nframes 3", out var engine);

@@ -115,4 +115,24 @@ public class DistanceScoreTests
         Assert.Null(DistanceToCheckpoint.instance!.score);
         Assert.False(h.Banner().activeSelf);
     }
+
+    [Theory]
+    [InlineData("obstacle")]
+    [InlineData("lift")]
+    public void The_score_shown_after_a_run_ends_is_the_score_saved(string ending)
+    {
+        using var h = RunRig.Start();
+        h.Frames(1);
+        h.Down(270f, 600f);
+        At(h, 20.4f);
+        if (ending == "obstacle") h.Drop("Rock", "Obstacle", h.Player().transform.position);
+        else h.Up();
+        // The view is still climbing in the frame of the ending and after it.
+        At(h, 21f);
+        for (float s = 22f; s < 40f; s += 3f) At(h, s);
+        int saved = h.Prefs.GetInt("currentScore", -1);
+        Assert.True(saved >= 20, $"nothing saved at the {ending}");
+        Assert.Equal(saved.ToString(), h.ScoreText().text);
+        Assert.Equal(saved, h.Prefs.GetInt("bestScore", -1));
+    }
 }
