@@ -193,9 +193,10 @@ static class RenderBench
         {
             using var session = HostSession.Start(Options(data, quality), GameSetup.Register, GameSetup.FirstScene, simulateClock: true);
             Prepare(session.Engine, level);
-            using var window = new WindowHost(session, scripted: true);
+            var script = Script.Parse(RunScript(seconds, level, shots));
+            using var window = new WindowHost(session, scripted: true, WindowHost.StartSceneOf(session, script));
             var timed = new TimedWindow(window, session.Engine);
-            new ScriptDriver(session.Engine, Script.Parse(RunScript(seconds, level, shots)), timed, session.FirstScene).Run();
+            new ScriptDriver(session.Engine, script, timed, session.FirstScene).Run();
             return timed.Phases.Figures(timed.StartupMs);
         }
         finally

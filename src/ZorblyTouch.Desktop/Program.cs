@@ -90,18 +90,23 @@ public static class Program
                     services = DesktopServices.Install(session, new HostHooks());
                     return headless.Run(script!, stderr);
                 }
-                using var window = new WindowHost(session, scripted: script != null);
+                // The services are in place before the first scene is built (it is built while the
+                // window opens); the screen can be read once the window is there.
+                var capture = new LateScreenCapture();
                 // A scripted run is a test: it leaves the machine's clipboard and viewers alone.
                 services = DesktopServices.Install(session, new HostHooks
                 {
-                    Capture = window,
+                    Capture = capture,
                     Share = script != null ? new ShareHooks() : new ShareHooks { CopyText = SystemClipboard.SetText, OpenFile = SystemFileOpener.Open },
                 });
+                using var window = new WindowHost(session, scripted: script != null, WindowHost.StartSceneOf(session, script));
+                capture.Window = window;
                 return script != null ? window.RunScript(script, stderr) : window.RunInteractive();
             }
             catch (Exception e)
             {
-                services?.Reporter.Report(e, "main loop");
+                // A machine that cannot show a window is not a crash of the game.
+                if (e is not WindowHost.NoWindowException) services?.Reporter.Report(e, "main loop");
                 throw;
             }
             finally
@@ -117,5 +122,18 @@ public static class Program
             stderr.WriteLine(e.ToString());
             return ExitCodes.Failure;
         }
+    }
+}
+
+/// <summary>The window's screen reader, for services installed before the window opens.</summary>
+internal sealed class LateScreenCapture : IScreenCapture
+{
+    public IScreenCapture? Window { get; set; }
+
+    public RgbImage? ReadScreen(out string? why)
+    {
+        if (Window is { } w) return w.ReadScreen(out why);
+        why = "the window is not open yet";
+        return null;
     }
 }

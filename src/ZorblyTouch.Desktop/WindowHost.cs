@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using ZorblyTouch.Desktop.Audio;
@@ -66,11 +67,29 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         text = "PAUSED",
     };
 
-    /// <summary>Opens the window; <paramref name="scripted"/> runs fixed frames and ignores focus.</summary>
-    public WindowHost(HostSession session, bool scripted)
+    /// <summary>
+    /// Opens the window; <paramref name="scripted"/> runs fixed frames and ignores focus.
+    /// <paramref name="firstScene"/>, when given, is built on a worker while the window opens (the
+    /// window library's start is mostly waiting), so the first frame follows the window at once.
+    /// </summary>
+    public WindowHost(HostSession session, bool scripted, string? firstScene = null)
     {
         _session = session;
         _engine = session.Engine;
+        // Nothing else touches the engine until the scene is built: the constructor waits for it below.
+        var heldSound = new HeldAudioBackend();
+        Thread? building = null;
+        ExceptionDispatchInfo? buildFailure = null;
+        if (firstScene != null)
+        {
+            _engine.Audio.Backend = heldSound;
+            building = new Thread(() =>
+            {
+                try { session.LoadScene(firstScene); }
+                catch (Exception e) { buildFailure = ExceptionDispatchInfo.Capture(e); }
+            }) { Name = "first scene", IsBackground = true };
+            building.Start();
+        }
 
         SetTraceLogLevel(session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The fonts are read while the window opens.
@@ -83,7 +102,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         // axis-aligned copy of it at a fill cost a software renderer feels.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         InitWindow(Width, Height, Title);
-        if (!IsWindowReady()) throw new InvalidOperationException(NoWindowMessage("the window library could not open one"));
+        if (!IsWindowReady()) throw new NoWindowException(NoWindowMessage("the window library could not open one"));
         // A window destroyed from outside must end the game as its close button does, not kill it.
         if (OperatingSystem.IsLinux()) XErrorTrap.Install(QuitAtOnce);
         SetWindowMinSize(Width / 4, Height / 4);
@@ -97,7 +116,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         session.Log.Write($"drawing: {(_canvas.Supersampled ? "supersampled" : "at the window's resolution")} ({session.Options.Quality.ToString().ToLowerInvariant()}, renderer {renderer ?? "unknown"})");
 
         _audio = new RaylibAudioBackend(session.Log);
-        _engine.Audio.Backend = scripted ? new RecordingAudioBackend(_audio) : _audio;
+        IAudioBackend sound = scripted ? new RecordingAudioBackend(_audio) : _audio;
         // A scripted run is a test: it must not open browsers on the machine it runs on.
         _engine.Device.UrlOpener = scripted ? null : SystemUrlOpener.Open;
 
@@ -115,6 +134,29 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
             }
             catch (PlatformNotSupportedException) { }
         }
+
+        if (building != null)
+        {
+            building.Join();
+            if (buildFailure != null)
+            {
+                // As when the scene fails to build in the loop: the window closes and the error goes up.
+                Dispose();
+                buildFailure.Throw();
+            }
+            heldSound.ReplayInto(sound);
+        }
+        _engine.Audio.Backend = sound;
+    }
+
+    /// <summary>
+    /// The scene a run opens on (the script's, else the session's), to build while the window
+    /// opens; null when it is not registered, so that the run reports that as it always has.
+    /// </summary>
+    public static string? StartSceneOf(HostSession session, Script? script)
+    {
+        string name = script?.StartScene ?? session.FirstScene;
+        return session.Engine.HasScene(name) ? name : null;
     }
 
     private bool Closing => _stoppedBy != null || XErrorTrap.WindowLost || WindowShouldClose();
@@ -127,6 +169,9 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         stderr?.WriteLine($"stopped by {signal}; the game quit and saved");
         return signal == "SIGINT" ? 130 : 143;
     }
+
+    /// <summary>No window could be opened: the machine's lack, not a fault of the game.</summary>
+    public sealed class NoWindowException(string message) : InvalidOperationException(message);
 
     /// <summary>The message for a machine where no window can be opened.</summary>
     public static string NoWindowMessage(string why) =>
@@ -174,7 +219,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     /// <summary>Runs until the window closes or the game quits.</summary>
     public int RunInteractive()
     {
-        _session.LoadScene(_session.FirstScene);
+        if (!FirstSceneBuilt(_session.FirstScene)) _session.LoadScene(_session.FirstScene);
         _rawButtons = XRawButtons.Open();
         double last = Now() - FramePacer.Step; // the first frame shows the first step
         double nextFrame = Now();
@@ -286,6 +331,9 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         double now = Now();
         return next < now - period ? now : next;
     }
+
+    // Built while the window opened and not stepped yet.
+    private bool FirstSceneBuilt(string name) => _engine.ActiveScene?.name == name && _engine.Time.frameCount == 0;
 
     /// <summary>Runs a script in the window; focus is ignored, frames are exactly 1/40 s.</summary>
     public int RunScript(Script script, TextWriter stderr) => Stopped(new ScriptDriver(_engine, script, this, _session.FirstScene).Run(stderr), stderr);

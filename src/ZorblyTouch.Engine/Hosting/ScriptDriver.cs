@@ -87,6 +87,8 @@ public sealed class ScriptDriver
             if (_script.StartSceneCommand is { } c) throw ScriptException.For(c, $"there is no scene '{name}'");
             throw new InvalidOperationException($"the first scene '{name}' is not registered");
         }
+        // A window host may have built it already while its window opened; nothing has run in it yet.
+        if (_engine.ActiveScene?.name == name && _engine.Time.frameCount == 0) return;
         _engine.LoadScene(name);
         _engine.ApplyPendingSceneLoad();
     }
