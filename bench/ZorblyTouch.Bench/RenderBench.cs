@@ -384,7 +384,8 @@ static class RenderBench
 
     private static PassFigures? RunPass(string pass, string course, int level, double seconds, string? quality, string? shots)
     {
-        string me = typeof(RenderBench).Assembly.Location;
+        // The program file as started (the assembly under the dotnet launcher); works published as one file too.
+        string me = Environment.GetCommandLineArgs()[0];
         string output = Path.Combine(Path.GetTempPath(), $"zorbly-bench-{pass}-{Environment.ProcessId}.json");
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
         // Started through the dotnet launcher, the child needs the assembly; the apphost does not.
