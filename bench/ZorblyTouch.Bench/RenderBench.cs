@@ -26,7 +26,6 @@ using static Raylib_cs.Raylib;
 /// </summary>
 static class RenderBench
 {
-    private const float Dt = 1f / 40f;
     private const int Seed = 12345;
 
     public static int Run(string[] args)
