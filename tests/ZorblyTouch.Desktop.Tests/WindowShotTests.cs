@@ -187,6 +187,14 @@ public class WindowShotTests
     /// <summary>Starts the program built next to the tests on <paramref name="display"/>, its output captured.</summary>
     internal static Process StartProgram(string display, params string[] args)
     {
+        var info = ProgramStart(args);
+        info.Environment["DISPLAY"] = display;
+        return Process.Start(info)!;
+    }
+
+    /// <summary>How to start the program built next to the tests with <paramref name="args"/>, its output captured.</summary>
+    internal static ProcessStartInfo ProgramStart(params string[] args)
+    {
         string dll = Path.Combine(AppContext.BaseDirectory, "ZorblyTouch.dll");
         Assert.True(File.Exists(dll), $"the program is not next to the tests: {dll}");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -197,8 +205,7 @@ public class WindowShotTests
         };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        return Process.Start(info)!;
+        return info;
     }
 
     /// <summary>
