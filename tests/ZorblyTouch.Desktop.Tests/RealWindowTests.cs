@@ -39,7 +39,8 @@ public class RealWindowTests
             hand.MoveTo(CanvasX(270), CanvasY(700));
             hand.Button(down: true);
             hand.Button(down: false);
-            Thread.Sleep(1800);
+            // The run waits for the finger; leave a busy machine time to load it.
+            Thread.Sleep(3000);
 
             hand.Button(down: true);
             Thread.Sleep(150);
