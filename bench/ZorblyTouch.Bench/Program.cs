@@ -136,7 +136,8 @@ static class Bench
         public string Scene = "", Score = "";
     }
 
-    private static string AssetsDir()
+    /// <summary>The assets copied beside the benchmark, or the repository's own.</summary>
+    internal static string AssetsDir()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "assets");
         if (Directory.Exists(beside)) return beside;

@@ -26,7 +26,6 @@ using static Raylib_cs.Raylib;
 /// </summary>
 static class RenderBench
 {
-    private const float Dt = 1f / 40f;
     private const int Seed = 12345;
 
     public static int Run(string[] args)
@@ -127,16 +126,9 @@ static class RenderBench
         Clock = new DateTime(2026, 12, 22, 12, 0, 0),
         Online = false,
         DataDir = dataDir,
-        AssetsDir = AssetsDir(),
+        AssetsDir = Bench.AssetsDir(),
         Quality = quality switch { "low" => RenderQuality.Low, "high" => RenderQuality.High, _ => RenderQuality.Auto },
     };
-
-    private static string AssetsDir()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
-        if (Directory.Exists(beside)) return beside;
-        throw new DirectoryNotFoundException("assets folder not found beside the benchmark");
-    }
 
     // ------------------------------------------------------------------ the game's pass
 

@@ -212,7 +212,6 @@ public static class Soak
     /// <summary>The restless player: one input snapshot a frame, no allocation.</summary>
     private sealed class RandomPlayer
     {
-        private const float Width = 540f, Height = 960f;
         private readonly Random _random;
         private readonly List<Button> _buttons = new();
         private InputSnapshot _input;
@@ -278,7 +277,7 @@ public static class Soak
                 else if (inRun)
                 {
                     if (_random.Next(30) == 0) _drift = new Vector2(Spread(6f), Spread(6f));
-                    _input.pointer = Clamp(_input.pointer + _drift);
+                    _input.pointer = InputSnapshot.ClampToCanvas(_input.pointer + _drift);
                 }
                 return _input;
             }
@@ -286,7 +285,7 @@ public static class Soak
 
             _input.pointer = !inRun && _random.Next(2) == 0 && PickButton(engine) is { } button
                 ? button.GetComponent<RectTransform>()!.CanvasCentre
-                : new Vector2((float)_random.NextDouble() * Width, (float)_random.NextDouble() * Height);
+                : new Vector2((float)_random.NextDouble() * DrawList.CanvasWidth, (float)_random.NextDouble() * DrawList.CanvasHeight);
             _input.pressed = true;
             Taps++;
             // Home: a tap is one or a few frames. A run: a hold of up to half a minute.
@@ -312,7 +311,5 @@ public static class Soak
         }
 
         private float Spread(float max) => ((float)_random.NextDouble() * 2f - 1f) * max;
-
-        private static Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, 0f, Width), Math.Clamp(p.Y, 0f, Height));
     }
 }

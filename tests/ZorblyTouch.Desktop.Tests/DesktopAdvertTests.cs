@@ -170,6 +170,8 @@ public class DesktopAdvertTests
         Assert.Equal("Advert", h.Engine.ActiveScene!.rootObjects[^1].name);
         h.Engine.BuildsDrawList = true;
         h.Frames(2);
+        // Loads the interstitial set off (the next advert for its slot) land now, not while measuring.
+        h.Settle();
         long before = GC.GetAllocatedBytesForCurrentThread();
         h.Frames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

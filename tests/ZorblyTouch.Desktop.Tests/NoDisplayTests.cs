@@ -15,13 +15,7 @@ public class NoDisplayTests
         string data = Path.Combine(Path.GetTempPath(), "zorbly-nodisplay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ZorblyTouch.dll"), "--data-dir", data }) info.ArgumentList.Add(a);
+            var info = WindowShotTests.ProgramStart("--data-dir", data);
             info.Environment.Remove("WAYLAND_DISPLAY");
             if (display == null) info.Environment.Remove("DISPLAY");
             else info.Environment["DISPLAY"] = display;

@@ -14,15 +14,7 @@ public class RealWindowTests
     [Fact]
     public async Task A_quick_click_starts_a_run_and_a_finger_held_outside_the_window_keeps_the_avatar_in_view()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string? xvfb = WindowShotTests.FindOnPath("Xvfb");
-        if (xvfb == null)
-        {
-            const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
-            _output.WriteLine("skipped: " + why);
-            return;
-        }
+        if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
 
         string work = Path.Combine(Path.GetTempPath(), "zorbly-hand-" + Guid.NewGuid().ToString("N"));
         using var display = WindowShotTests.XDisplay.Start(xvfb);
@@ -47,7 +39,8 @@ public class RealWindowTests
             hand.MoveTo(CanvasX(270), CanvasY(700));
             hand.Button(down: true);
             hand.Button(down: false);
-            Thread.Sleep(1800);
+            // The run waits for the finger; leave a busy machine time to load it.
+            Thread.Sleep(3000);
 
             hand.Button(down: true);
             Thread.Sleep(150);
@@ -79,15 +72,7 @@ public class RealWindowTests
     [InlineData("destroyed", 0)] // the window taken away from outside, as `xdotool windowclose` does
     public async Task Stopped_from_outside_the_window_game_quits_with_its_quit_save(string how, int expectedCode)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string? xvfb = WindowShotTests.FindOnPath("Xvfb");
-        if (xvfb == null)
-        {
-            const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
-            _output.WriteLine("skipped: " + why);
-            return;
-        }
+        if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
 
         string work = Path.Combine(Path.GetTempPath(), "zorbly-stop-" + Guid.NewGuid().ToString("N"));
         string data = Path.Combine(work, "data");

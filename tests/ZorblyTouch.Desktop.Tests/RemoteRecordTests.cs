@@ -117,6 +117,17 @@ public class RemoteRecordTests
         Assert.StartsWith(outcome, read.Error);
     }
 
+    [Theory]
+    [InlineData("https://db.test/VersionManagement.json", "https://db.test/VersionManagement.json")]
+    [InlineData("https://db.test/app/VersionManagement.json?auth=KEY#top", "https://db.test/app/VersionManagement.json")]
+    [InlineData("https://reader:secret@db.test:8443/VersionManagement.json", "https://db.test:8443/VersionManagement.json")]
+    [InlineData("https://db.test/team@work/VersionManagement.json", "https://db.test/team@work/VersionManagement.json")]
+    [InlineData("https://ann@db.test/ann@work/VersionManagement.json?auth=KEY", "https://db.test/ann@work/VersionManagement.json")]
+    public void The_record_of_reads_shows_an_address_without_its_user_part_query_or_fragment(string address, string shown)
+    {
+        Assert.Equal(shown, RestRecordReader.Shown(new Uri(address)));
+    }
+
     [Fact]
     public void A_file_address_reads_the_file_itself_and_a_missing_file_fails()
     {

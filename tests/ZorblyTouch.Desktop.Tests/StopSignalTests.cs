@@ -23,15 +23,7 @@ public class StopSignalTests
             string script = Path.Combine(work, "script.txt");
             // The home screen stores "quitFlag" = "true" only when the app quits; a death stores "false".
             File.WriteAllText(script, "scene PlayScene\ndown 270 700\nwait 1\nup\nwait 2\nwait 100000\n");
-            string dll = Path.Combine(AppContext.BaseDirectory, "ZorblyTouch.dll");
-            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { dll, "--headless", "--script", script, "--data-dir", data, "--seed", "4" }) info.ArgumentList.Add(a);
-            using var p = Process.Start(info)!;
+            using var p = Process.Start(WindowShotTests.ProgramStart("--headless", "--script", script, "--data-dir", data, "--seed", "4"))!;
             var stderr = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
 

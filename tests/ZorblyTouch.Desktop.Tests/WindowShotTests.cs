@@ -15,15 +15,7 @@ public class WindowShotTests
     [Fact]
     public void Scripted_window_writes_a_screenshot_of_the_window()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string? xvfb = FindOnPath("Xvfb");
-        if (xvfb == null)
-        {
-            const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
-            _output.WriteLine("skipped: " + why);
-            return;
-        }
+        if (Xvfb(_output) is not { } xvfb) return;
 
         string work = Path.Combine(Path.GetTempPath(), "zorbly-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -52,15 +44,7 @@ public class WindowShotTests
     [Fact]
     public void The_same_script_and_seed_give_the_same_game_in_both_hosts()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string? xvfb = FindOnPath("Xvfb");
-        if (xvfb == null)
-        {
-            const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
-            _output.WriteLine("skipped: " + why);
-            return;
-        }
+        if (Xvfb(_output) is not { } xvfb) return;
 
         string work = Path.Combine(Path.GetTempPath(), "zorbly-hosts-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -101,14 +85,7 @@ public class WindowShotTests
     [InlineData("high")]
     public void A_share_in_the_window_writes_an_RGB_picture_of_the_whole_window_to_the_cache(string quality)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string? xvfb = FindOnPath("Xvfb");
-        if (xvfb == null)
-        {
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("Xvfb is not installed");
-            _output.WriteLine("skipped: Xvfb is not installed");
-            return;
-        }
+        if (Xvfb(_output) is not { } xvfb) return;
         string work = Path.Combine(Path.GetTempPath(), "zorbly-share-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         using var display = XDisplay.Start(xvfb);
@@ -137,14 +114,7 @@ public class WindowShotTests
     [Fact]
     public void Drawn_at_the_window_resolution_shapes_have_edges_as_soft_as_supersampled()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        string? xvfb = FindOnPath("Xvfb");
-        if (xvfb == null)
-        {
-            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("Xvfb is not installed");
-            _output.WriteLine("skipped: Xvfb is not installed");
-            return;
-        }
+        if (Xvfb(_output) is not { } xvfb) return;
         string work = Path.Combine(Path.GetTempPath(), "zorbly-edges-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         using var display = XDisplay.Start(xvfb);
@@ -217,6 +187,14 @@ public class WindowShotTests
     /// <summary>Starts the program built next to the tests on <paramref name="display"/>, its output captured.</summary>
     internal static Process StartProgram(string display, params string[] args)
     {
+        var info = ProgramStart(args);
+        info.Environment["DISPLAY"] = display;
+        return Process.Start(info)!;
+    }
+
+    /// <summary>How to start the program built next to the tests with <paramref name="args"/>, its output captured.</summary>
+    internal static ProcessStartInfo ProgramStart(params string[] args)
+    {
         string dll = Path.Combine(AppContext.BaseDirectory, "ZorblyTouch.dll");
         Assert.True(File.Exists(dll), $"the program is not next to the tests: {dll}");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -227,11 +205,25 @@ public class WindowShotTests
         };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        return Process.Start(info)!;
+        return info;
     }
 
-    internal static string? FindOnPath(string name)
+    /// <summary>
+    /// The virtual display's server, or null where these tests cannot run: not Linux, or Xvfb not
+    /// installed (said in the test's output; on CI that fails the test instead).
+    /// </summary>
+    internal static string? Xvfb(ITestOutputHelper output)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb != null) return xvfb;
+        const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
+        output.WriteLine("skipped: " + why);
+        return null;
+    }
+
+    private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -282,20 +282,13 @@ public static class JobRunner
         {
             // Only copies the avatar went all the way through count.
             if (field.Patterns[k].RootY + PatternHeight > field.AvatarY[field.GoalFrame]) continue;
-            int count = 0, runStart = -1;
-            var runs = new List<string>();
-            for (int i = 0; i <= FingerGrid.Cells; i++)
-            {
-                bool on = i < FingerGrid.Cells && alive[k, i];
-                if (on) { count++; if (runStart < 0) runStart = i; continue; }
-                if (runStart >= 0) runs.Add($"x {FieldRecorder.Num(FingerGrid.X(runStart))} to {FieldRecorder.Num(FingerGrid.X(i - 1))}");
-                runStart = -1;
-            }
+            int copy = k;
+            string runs = ColumnRuns(i => alive[copy, i], out int count);
             if (count > bestCount)
             {
                 bestCount = count;
                 int slot = (int)MathF.Round(field.Patterns[k].RootY / SlotSpacing);
-                where = string.Join(", ", runs) + $" in slot {slot}";
+                where = runs + $" in slot {slot}";
             }
         }
         outcome.StillShare = bestCount / (float)FingerGrid.Cells;
@@ -328,18 +321,26 @@ public static class JobRunner
                 }
             }
         }
-        int alive = 0, last = 0, runStart = -1;
+        string runs = ColumnRuns(i => outAt[i] < 0, out int alive);
+        // The frame by which the last column is out.
+        int last = Math.Max(0, outAt.Max());
+        outcome.StillShare = alive / (float)FingerGrid.Cells;
+        outcome.StillWhere = alive > 0 ? runs : null;
+        outcome.StillOutBy = alive > 0 ? null : field.AvatarY[last];
+    }
+
+    /// <summary>The stretches of finger columns where <paramref name="on"/> holds, as "x A to B, ...", and how many columns that is.</summary>
+    private static string ColumnRuns(Func<int, bool> on, out int count)
+    {
+        count = 0;
+        int runStart = -1;
         var runs = new List<string>();
         for (int i = 0; i <= FingerGrid.Cells; i++)
         {
-            bool on = i < FingerGrid.Cells && outAt[i] < 0;
-            if (i < FingerGrid.Cells && !on) last = Math.Max(last, outAt[i]);
-            if (on) { alive++; if (runStart < 0) runStart = i; continue; }
+            if (i < FingerGrid.Cells && on(i)) { count++; if (runStart < 0) runStart = i; continue; }
             if (runStart >= 0) runs.Add($"x {FieldRecorder.Num(FingerGrid.X(runStart))} to {FieldRecorder.Num(FingerGrid.X(i - 1))}");
             runStart = -1;
         }
-        outcome.StillShare = alive / (float)FingerGrid.Cells;
-        outcome.StillWhere = alive > 0 ? string.Join(", ", runs) : null;
-        outcome.StillOutBy = alive > 0 ? null : field.AvatarY[last];
+        return string.Join(", ", runs);
     }
 }

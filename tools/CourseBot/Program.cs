@@ -11,7 +11,7 @@ namespace ZorblyTouch.CourseBot;
 /// </summary>
 public static class Program
 {
-    public const int LevelCount = 20;
+    public const int LevelCount = ObstacleController.LevelCount;
 
     public const string Usage =
         "usage: CourseBot levels [--save-scripts DIR] [--assets DIR]\n" +

@@ -11,7 +11,7 @@ internal static class SoundPlaces
     /// The first place sound may go, or null when there is none. <paramref name="env"/> reads the
     /// environment, <paramref name="exists"/> tells whether a path (file, socket or folder) exists.
     /// </summary>
-    public static string? Find(Func<string, string?> env, Func<string, bool> exists, int userId)
+    public static string? Find(Func<string, string?> env, Func<string, bool> exists, int userId, string? machineId = null)
     {
         if (exists("/dev/snd")) return "/dev/snd";
         // An explicit server address (a path, unix:PATH, or a host) is the user's own choice: try it.
@@ -28,6 +28,22 @@ internal static class SoundPlaces
                 if (exists(path)) return path;
             }
         }
+        // Without a runtime folder PulseAudio keeps its socket in a folder it links from the user's
+        // configuration as <machine id>-runtime.
+        if (!string.IsNullOrWhiteSpace(machineId))
+        {
+            string? config = env("XDG_CONFIG_HOME");
+            if (string.IsNullOrWhiteSpace(config))
+            {
+                string? home = env("HOME");
+                config = string.IsNullOrWhiteSpace(home) ? null : Path.Combine(home, ".config");
+            }
+            if (config != null)
+            {
+                string path = Path.Combine(config, "pulse", machineId.Trim() + "-runtime", "native");
+                if (exists(path)) return path;
+            }
+        }
         // A system-wide PulseAudio server.
         foreach (var path in new[] { "/run/pulse/native", "/var/run/pulse/native" })
             if (exists(path)) return path;
@@ -36,7 +52,21 @@ internal static class SoundPlaces
 
     /// <summary>The same question about this machine.</summary>
     public static string? OnThisMachine() =>
-        Find(Environment.GetEnvironmentVariable, p => File.Exists(p) || Directory.Exists(p), UserId());
+        Find(Environment.GetEnvironmentVariable, p => File.Exists(p) || Directory.Exists(p), UserId(), MachineId());
+
+    private static string? MachineId()
+    {
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length is > 0 and < 256) return File.ReadAllText(path).Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getuid")]
     private static extern uint GetUid();

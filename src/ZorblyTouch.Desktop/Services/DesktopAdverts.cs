@@ -55,10 +55,18 @@ public sealed class DesktopAdverts : IAdvertSdk
 
         public string UnitId { get; }
 
+        // The events both kinds raise; each kind's interface takes them from here.
+        public event EventHandler<EventArgs>? OnAdLoaded;
+        public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
+        public event EventHandler<EventArgs>? OnAdOpening;
+        public event EventHandler<EventArgs>? OnAdClosed;
+
         public bool IsLoaded() => _loaded;
 
-        protected abstract void RaiseLoaded();
-        protected abstract void RaiseFailedToLoad(string why);
+        private void RaiseLoaded() => Raise(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
+        private void RaiseFailedToLoad(string why) => Raise(() => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(why)));
+        private void RaiseClosed() => Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+        protected void RaiseOpening() => Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
 
         public void LoadAd(AdRequest request)
         {
@@ -111,8 +119,6 @@ public sealed class DesktopAdverts : IAdvertSdk
             RaiseClosed();
         }
 
-        protected abstract void RaiseClosed();
-
         protected void Raise(Action raise) => Network._workers.Raise(raise);
 
         /// <summary>Drops the advert; one on screen goes away without a word.</summary>
@@ -130,38 +136,22 @@ public sealed class DesktopAdverts : IAdvertSdk
 
     private sealed class Interstitial(DesktopAdverts network, string unit) : Advert(network, unit), IInterstitialAd
     {
-        public event EventHandler<EventArgs>? OnAdLoaded;
-        public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-        public event EventHandler<EventArgs>? OnAdOpening;
-        public event EventHandler<EventArgs>? OnAdClosed;
-
-        protected override void RaiseLoaded() => Raise(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-        protected override void RaiseFailedToLoad(string why) => Raise(() => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(why)));
-        protected override void RaiseClosed() => Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
-
         public void Show()
         {
-            if (Open(InterstitialKind)) Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+            if (Open(InterstitialKind)) RaiseOpening();
         }
     }
 
     private sealed class Rewarded(DesktopAdverts network, string unit) : Advert(network, unit), IRewardedAd
     {
-        public event EventHandler<EventArgs>? OnAdLoaded;
-        public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-        public event EventHandler<EventArgs>? OnAdOpening;
         public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
         public event EventHandler<RewardEventArgs>? OnUserEarnedReward;
-        public event EventHandler<EventArgs>? OnAdClosed;
 
-        protected override void RaiseLoaded() => Raise(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-        protected override void RaiseFailedToLoad(string why) => Raise(() => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(why)));
-        protected override void RaiseClosed() => Raise(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
         protected override void OnRewardEarned() => Raise(() => OnUserEarnedReward?.Invoke(this, new RewardEventArgs("Reward", 1)));
 
         public void Show()
         {
-            if (Open(RewardedKind)) Raise(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+            if (Open(RewardedKind)) RaiseOpening();
             else Raise(() => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("the advert is not loaded")));
         }
     }

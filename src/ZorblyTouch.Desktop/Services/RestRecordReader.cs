@@ -91,7 +91,8 @@ public sealed class RestRecordReader : IRemoteRecordReader, IDisposable
     }
 
     /// <summary>An address as the record shows it: no user part, no query, no fragment.</summary>
-    public static string Shown(Uri address) => address.GetLeftPart(UriPartial.Path).Replace(address.UserInfo + "@", "", StringComparison.Ordinal);
+    public static string Shown(Uri address) =>
+        address.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
 
     private void Finish(ReadRecord record, RemoteRead read, Action<RemoteRead> done)
     {

@@ -21,9 +21,6 @@ public sealed class ServiceWorkers
         _reporter = reporter;
     }
 
-    /// <summary>Counts work that is under way.</summary>
-    public ServiceWork Work => _work;
-
     /// <summary>Runs <paramref name="work"/> on the thread pool.</summary>
     public void Run(Func<System.Threading.Tasks.Task> work)
     {

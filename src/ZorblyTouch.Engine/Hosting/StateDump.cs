@@ -111,7 +111,7 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        WriteDropped(w, "readsDropped", d.ReadsDropped);
+        WriteDropped(w, "readsDropped", d.Reads.Dropped);
         w.WriteStartArray("leaderboard");
         foreach (var l in d.Leaderboard)
         {

@@ -78,11 +78,8 @@ public class Device
     /// <summary>The newest adverts shown, with how they ended (an outcome changes while its advert is on screen).</summary>
     public RecentList<AdvertRecord> Adverts => _adverts;
 
-    /// <summary>The newest remote reads, with their outcomes; older ones are counted in <see cref="ReadsDropped"/>.</summary>
+    /// <summary>The newest remote reads, with their outcomes (at most <see cref="KeptReads"/>).</summary>
     public RecentList<ReadRecord> Reads => _reads;
-
-    /// <summary>Remote reads left out of <see cref="Reads"/> to keep it short.</summary>
-    public long ReadsDropped => _reads.Dropped;
 
     /// <summary>The newest leaderboard submissions (at most <see cref="KeptRecords"/>).</summary>
     public RecentList<LeaderboardRecord> Leaderboard => _leaderboard;

@@ -200,13 +200,7 @@ public sealed class ParticleBurst : Renderer, IAnimated
                 });
             }
         }
-        var kind = shape switch
-        {
-            ShapeKind.Star => DrawKind.Star,
-            ShapeKind.Box => DrawKind.Box,
-            ShapeKind.Triangle => DrawKind.Triangle,
-            _ => DrawKind.Circle,
-        };
+        var kind = SparkKind;
         float param = kind == DrawKind.Star ? ShapeRenderer.StarInnerRatio : 0f;
         for (int i = 0; i < _alive; i++)
         {
@@ -224,6 +218,15 @@ public sealed class ParticleBurst : Renderer, IAnimated
             });
         }
     }
+
+    /// <summary>How a spark of <see cref="shape"/> is drawn.</summary>
+    internal DrawKind SparkKind => shape switch
+    {
+        ShapeKind.Star => DrawKind.Star,
+        ShapeKind.Box => DrawKind.Box,
+        ShapeKind.Triangle => DrawKind.Triangle,
+        _ => DrawKind.Circle,
+    };
 
     private Color ColorOf(in Particle q, float alpha)
     {

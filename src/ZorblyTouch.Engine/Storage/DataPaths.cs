@@ -19,14 +19,9 @@ public static class DataPaths
     /// </summary>
     public static string ResolveDataDir(string? overrideDir)
     {
-        DataPlatform platform =
-            OperatingSystem.IsWindows() ? DataPlatform.Windows :
-            OperatingSystem.IsMacOS() ? DataPlatform.MacOS :
-            DataPlatform.Linux;
-
         return Resolve(
             overrideDir,
-            platform,
+            CurrentPlatform,
             Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
@@ -39,14 +34,9 @@ public static class DataPaths
     /// </summary>
     public static string ResolveCacheDir(string? overrideDataDir)
     {
-        DataPlatform platform =
-            OperatingSystem.IsWindows() ? DataPlatform.Windows :
-            OperatingSystem.IsMacOS() ? DataPlatform.MacOS :
-            DataPlatform.Linux;
-
         return ResolveCache(
             overrideDataDir,
-            platform,
+            CurrentPlatform,
             Environment.GetEnvironmentVariable("XDG_CACHE_HOME"),
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
@@ -71,6 +61,11 @@ public static class DataPaths
     }
 
     internal enum DataPlatform { Linux, Windows, MacOS }
+
+    private static DataPlatform CurrentPlatform =>
+        OperatingSystem.IsWindows() ? DataPlatform.Windows :
+        OperatingSystem.IsMacOS() ? DataPlatform.MacOS :
+        DataPlatform.Linux;
 
     // Environment lookups are passed in so every platform's rule can be checked on any machine.
     internal static string Resolve(string? overrideDir, DataPlatform platform, string? xdgDataHome, string home, string appData)

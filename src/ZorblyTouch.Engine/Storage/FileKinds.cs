@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
 namespace ZorblyTouch.Engine;
@@ -43,11 +42,10 @@ internal static class FileKinds
             FileKind.Missing => "nothing",
             _ => "something that is not a regular file",
         };
-        if (!IsLink(path)) return what;
-        string? target = null;
+        string? target;
         try { target = new FileInfo(path).LinkTarget; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return $"a link to {target ?? "somewhere"}, {what}";
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return what; }
+        return target == null ? what : $"a link to {target}, {what}";
     }
 
     // statx has one layout on every Linux architecture, unlike stat.
@@ -80,8 +78,8 @@ internal static class FileKinds
             if (errno is ENOENT or ENOTDIR) { kind = FileKind.Missing; return true; }
             return false;
         }
-        int mode = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(ModeOffset)) & 0xF000;
-        if (!BitConverter.IsLittleEndian) mode = BinaryPrimitives.ReadUInt16BigEndian(buffer.AsSpan(ModeOffset)) & 0xF000;
+        // The kernel fills the buffer in the machine's own byte order.
+        int mode = MemoryMarshal.Read<ushort>(buffer.AsSpan(ModeOffset)) & 0xF000;
         kind = mode switch
         {
             0x8000 => FileKind.Regular,

@@ -102,24 +102,7 @@ public sealed class Text : Graphic
         float scaleY = MathF.Abs(s.Y);
         // For text items param2 is the smallest fitting size, 0 when the text wraps instead.
         float fitMin = shrinkToFit ? MathF.Max(minFontSize * scaleY, TextFit.Smallest) : 0f;
-        if (shadow.a > 0f)
-        {
-            var sh = shadow;
-            sh.a *= alpha * c.a;
-            list.AddScreen(new DrawItem
-            {
-                kind = DrawKind.Text,
-                position = min + sz * 0.5f + shadowOffset,
-                size = sz,
-                color = sh,
-                text = text,
-                param = fontSize * scaleY,
-                param2 = fitMin,
-                align = alignment,
-                bold = bold,
-            });
-        }
-        list.AddScreen(new DrawItem
+        var item = new DrawItem
         {
             kind = DrawKind.Text,
             position = min + sz * 0.5f,
@@ -130,7 +113,17 @@ public sealed class Text : Graphic
             param2 = fitMin,
             align = alignment,
             bold = bold,
-        });
+        };
+        if (shadow.a > 0f)
+        {
+            // The same text, offset and in the shadow's colour, underneath.
+            var under = item;
+            under.position += shadowOffset;
+            under.color = shadow;
+            under.color.a *= alpha * c.a;
+            list.AddScreen(under);
+        }
+        list.AddScreen(item);
     }
 }
 

@@ -76,13 +76,7 @@ public sealed class TrailSwatch : Graphic
     {
         var burst = sparkles!;
         if (glows && !burst.glow) return;
-        var kind = burst.shape switch
-        {
-            ShapeKind.Star => DrawKind.Star,
-            ShapeKind.Box => DrawKind.Box,
-            ShapeKind.Triangle => DrawKind.Triangle,
-            _ => DrawKind.Circle,
-        };
+        var kind = burst.SparkKind;
         // A little larger than in the run, so that they read at card size.
         float d = (burst.size.X + burst.size.Y) * 0.5f * pixelsPerUnit * 1.6f;
         for (int k = 0; k < SparkSpots.Length; k++)

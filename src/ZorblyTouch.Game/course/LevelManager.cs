@@ -42,9 +42,8 @@ public class LevelManager : Component
                 return;
             }
             var label = goButton.GetChild(0).GetComponent<Text>();
-            var text = (i + startLevel).ToString(CultureInfo.InvariantCulture);
-            if (label != null) label.text = text;
-            int level = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            int level = i + startLevel;
+            if (label != null) label.text = Digits(level);
             goButton.GetComponent<Button>()?.onClick.AddListener(() => ButtonClicked(level));
             if (unlocked < level) LockedLook(goButton);
         }

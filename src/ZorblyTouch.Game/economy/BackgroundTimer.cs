@@ -124,10 +124,7 @@ public class BackgroundTimer : Component
             var gift = Engine.FindObjectOfType<energyManageer>();
             if (gift == null) return;
             if (prefs.GetInt(ResourceManager.IsGameLoadedFirst, 0) == 1)
-            {
                 gift.DurationInSecond = energyManageer.FirstWait;
-                prefs.SetInt(ResourceManager.IncreseTimerValue, gift.DurationInSecond);
-            }
             prefs.SetInt(ResourceManager.IncreseTimerValue, gift.DurationInSecond);
             return;
         }

@@ -103,22 +103,18 @@ public class tailChange : Component
         }
     }
 
-    public void showEquipButton(int index)
-    {
-        var body = Card(index)?.GetChild(1);
-        if (body == null) return;
-        body.GetChild(2).SetActive(false);
-        body.GetChild(0).SetActive(false);
-        body.GetChild(1).SetActive(true);
-    }
+    public void showEquipButton(int index) => ShowBought(index, true);
 
-    public void showLockButton(int index)
+    public void showLockButton(int index) => ShowBought(index, false);
+
+    // A bought card shows its equip control (1); one still for sale its lock (2) and buy control (0).
+    private void ShowBought(int index, bool bought)
     {
         var body = Card(index)?.GetChild(1);
         if (body == null) return;
-        body.GetChild(2).SetActive(true);
-        body.GetChild(0).SetActive(true);
-        body.GetChild(1).SetActive(false);
+        body.GetChild(2).SetActive(!bought);
+        body.GetChild(0).SetActive(!bought);
+        body.GetChild(1).SetActive(bought);
     }
 
     /// <summary>Equips trail <paramref name="index"/>; the labels follow on the next frame.</summary>

@@ -32,8 +32,8 @@ public partial class HomeScript
     private const string NoInternetMessage = "NO INTERNET CONNECTION!";
     private const string NotAvailableMessage = "ADS NOT AVAILABLE,\nPLEASE TRY AGAIN.";
     private const float AdvertMessageTime = 1.5f;
-    private const int RewardStars = 20;
-    private const float GiftEffectLife = 1.5f;
+    // The gift effect it spawns shows the extra gift's amount, so the reward is that amount too.
+    private const int RewardStars = energyManageer.GiftStars;
 
     private Task? _clearAdvertMessage;
     private EventHandler<EventArgs>? _onInterstitialClosed;
@@ -209,10 +209,7 @@ public partial class HomeScript
             ButtonOf(AdvertButton()).interactable = false;
             PlaySound("SpawnStar");
             SpawnGiftEffect();
-            var prefs = Engine.Prefs;
-            // Saturates rather than wrapping into a negative star count.
-            int stars = (int)Math.Min((long)prefs.GetInt(ResourceManager.StarScore, 0) + RewardStars, int.MaxValue);
-            prefs.SetInt(ResourceManager.StarScore, stars);
+            int stars = HomeStars.Add(Engine.Prefs, RewardStars);
             TextOf(starBg.GetChild(1)).text = Digits(stars);
         }
         RequestExtraGiftRewardAds(false, false);
@@ -241,8 +238,7 @@ public partial class HomeScript
             Engine.Log.Write("rewarded advert: the extra gift has no gift effect; the reward is paid without it");
             return;
         }
-        var effect = Instantiate(gifts.giftPrefab, transform.position, 0f);
-        Destroy(effect, GiftEffectLife);
+        Destroy(Instantiate(gifts.giftPrefab, transform.position, 0f), energyManageer.EffectLife);
     }
 
     private void ClearAdvertMessage() => TextOf(AdvertMessage()).text = "";

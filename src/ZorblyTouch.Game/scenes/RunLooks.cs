@@ -7,15 +7,8 @@ namespace ZorblyTouch.Game.Scenes;
 public static class RunLooks
 {
     /// <summary>The avatar: a glowing orb with its own trail, a rigid body and a small round collider.</summary>
-    private static void Disc(GameObject o, float diameter, Color color, float glow, int order)
-    {
-        var shape = o.AddComponent<ShapeRenderer>();
-        shape.shape = ShapeKind.Circle;
-        shape.size = new Vector2(diameter, diameter);
-        shape.color = color;
-        shape.glow = glow;
-        shape.sortingOrder = order;
-    }
+    private static void Disc(GameObject o, float diameter, Color color, float glow, int order) =>
+        Shape(o, ShapeKind.Circle, new Vector2(diameter, diameter), color, order).glow = glow;
 
     public static GameObject Avatar(Scene scene, Vector3 start)
     {
@@ -174,11 +167,7 @@ public static class RunLooks
         var o = scene.CreateObject("FinishLine");
         o.tag = "FinishLine";
         o.position = position;
-        var band = o.AddComponent<ShapeRenderer>();
-        band.shape = ShapeKind.Box;
-        band.size = new Vector2(width, square * 2f + 0.12f);
-        band.color = Palette.Gold;
-        band.sortingOrder = 5;
+        Shape(o, ShapeKind.Box, new Vector2(width, square * 2f + 0.12f), Palette.Gold, 5);
         // A glow sized to the whole band would wash over the screen: short glowing segments
         // hidden under the band light up just a strip around it.
         const int segments = 9;
