@@ -186,7 +186,7 @@ static class RenderBench
             using var session = HostSession.Start(Options(data, quality), GameSetup.Register, GameSetup.FirstScene, simulateClock: true);
             Prepare(session.Engine, level);
             var script = Script.Parse(RunScript(seconds, level, shots));
-            using var window = new WindowHost(session, scripted: true, WindowHost.StartSceneOf(session, script));
+            using var window = new WindowHost(session, scripted: true, WindowHost.StartSceneOf(session, script)) { Uncapped = true };
             var timed = new TimedWindow(window, session.Engine);
             new ScriptDriver(session.Engine, script, timed, session.FirstScene).Run();
             return timed.Phases.Figures(timed.StartupMs);

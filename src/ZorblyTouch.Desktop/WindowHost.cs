@@ -346,7 +346,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         // The script plays in real time; the picture is drawn at the display's rate.
         double now = Now();
         if (double.IsNaN(_stepDeadline)) _stepDeadline = now;
-        if (now >= _nextDraw)
+        if (Uncapped || now >= _nextDraw)
         {
             if (step) Present();
             else PresentPaused();
@@ -362,9 +362,12 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
             _engine.EndFrame();
             _engine.ApplyPendingSceneLoad();
         }
-        _stepDeadline = WaitUntil(_stepDeadline, dt);
+        if (!Uncapped) _stepDeadline = WaitUntil(_stepDeadline, dt);
         return true;
     }
+
+    /// <summary>A scripted run as fast as it goes, every step drawn (the render benchmark times the frames).</summary>
+    public bool Uncapped { get; init; }
 
     private static void HandleWindowKeys()
     {
