@@ -69,27 +69,16 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
 
     /// <summary>
     /// Opens the window; <paramref name="scripted"/> runs fixed frames and ignores focus.
-    /// <paramref name="firstScene"/>, when given, is built on a worker while the window opens (the
-    /// window library's start is mostly waiting), so the first frame follows the window at once.
+    /// <paramref name="firstScene"/>, when given, is built as soon as the window is open, before the
+    /// first frame.
     /// </summary>
     public WindowHost(HostSession session, bool scripted, string? firstScene = null)
     {
         _session = session;
         _engine = session.Engine;
-        // Nothing else touches the engine until the scene is built: the constructor waits for it below.
+        // Sounds the first scene starts while it is built are held until the sound device is open.
         var heldSound = new HeldAudioBackend();
-        Thread? building = null;
-        ExceptionDispatchInfo? buildFailure = null;
-        if (firstScene != null)
-        {
-            _engine.Audio.Backend = heldSound;
-            building = new Thread(() =>
-            {
-                try { session.LoadScene(firstScene); }
-                catch (Exception e) { buildFailure = ExceptionDispatchInfo.Capture(e); }
-            }) { Name = "first scene", IsBackground = true };
-            building.Start();
-        }
+        if (firstScene != null) _engine.Audio.Backend = heldSound;
 
         SetTraceLogLevel(session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The fonts are read while the window opens.
@@ -135,14 +124,17 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
             catch (PlatformNotSupportedException) { }
         }
 
-        if (building != null)
+        if (firstScene != null)
         {
-            building.Join();
-            if (buildFailure != null)
+            // Built here, on the main loop's thread, before the first frame: the window's own
+            // start-up and the scene's must not run side by side (a scene built on a worker left
+            // the home screen's timers dead now and then).
+            try { session.LoadScene(firstScene); }
+            catch
             {
                 // As when the scene fails to build in the loop: the window closes and the error goes up.
                 Dispose();
-                buildFailure.Throw();
+                throw;
             }
             heldSound.ReplayInto(sound);
         }

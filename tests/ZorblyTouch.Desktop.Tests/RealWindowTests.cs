@@ -36,11 +36,13 @@ public class RealWindowTests
             // latched press starts the run.
             Assert.True(hand.WaitForPicture(window, TimeSpan.FromSeconds(60)), "the game never drew its first picture");
             Thread.Sleep(2000);
+            var home = hand.Capture(window, out _, out _);
             hand.MoveTo(CanvasX(270), CanvasY(700));
             hand.Button(down: true);
             hand.Button(down: false);
-            // The run waits for the finger; leave a busy machine time to load it.
-            Thread.Sleep(3000);
+            // The run waits for the finger: wait until it is on screen, however busy the machine.
+            Assert.True(WaitForOtherPicture(hand, window, home, TimeSpan.FromSeconds(20)), "the quick click did not start a run");
+            Thread.Sleep(1000);
 
             hand.Button(down: true);
             Thread.Sleep(150);
@@ -112,6 +114,29 @@ public class RealWindowTests
             _output.WriteLine(await stderr + await stdout);
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
+    }
+
+    // Most of the picture changed from the one given (another scene is showing).
+    private static bool WaitForOtherPicture(XPointer hand, IntPtr window, uint[] before, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        do
+        {
+            var now = hand.Capture(window, out _, out _);
+            if (now.Length == before.Length && now.Length > 0)
+            {
+                int changed = 0;
+                for (int i = 0; i < now.Length; i++)
+                {
+                    uint a = now[i], b = before[i];
+                    int d = Math.Abs((int)(a >> 16 & 0xFF) - (int)(b >> 16 & 0xFF)) + Math.Abs((int)(a >> 8 & 0xFF) - (int)(b >> 8 & 0xFF)) + Math.Abs((int)(a & 0xFF) - (int)(b & 0xFF));
+                    if (d > 24) changed++;
+                }
+                if (changed > now.Length * 2 / 5) return true;
+            }
+            Thread.Sleep(100);
+        } while (DateTime.UtcNow < until);
+        return false;
     }
 
     // The avatar's white core: the only near-white pixels below the score at the top of a run.
