@@ -64,6 +64,7 @@ public class PlayerScript : Component
         tailindex = prefs.GetInt("euipTail", 0);
         AllTrails = res.Load<GameObject>("Prefab/TrailsPanelPrefab/AllTrail");
         setTrailOfPlayer(tailindex);
+        RunReport.last.Begin(IsEndless, prefs.GetInt(ResourceManager.SelectLevel, 0), Engine.Time.timeAsDouble, prefs);
         if (IsEndless)
         {
             var counter = CounterText();
@@ -94,7 +95,11 @@ public class PlayerScript : Component
     {
         var input = Engine.Input;
         MusicSwitch();
-        if (input.GetKey(KeyCode.Escape)) Engine.LoadScene(GameSetup.HomeScene);
+        if (input.GetKey(KeyCode.Escape))
+        {
+            Report(RunEnd.BackKey, 0);
+            Engine.LoadScene(GameSetup.HomeScene);
+        }
         if (!isTouch) return;
 
         if (input.GetKey(KeyCode.UpArrow))
@@ -114,6 +119,7 @@ public class PlayerScript : Component
         if (input.touchCount > 0)
         {
             touch = input.GetTouch(0);
+            if (touch.phase == TouchPhase.Began) RunReport.last.Pressed(Engine.Time.timeAsDouble);
             CameraStep(keyboard: false);
             fingerObj?.SetActive(false);
             if (touch.phase == TouchPhase.Moved || touch.phase == TouchPhase.Stationary)
@@ -197,22 +203,26 @@ public class PlayerScript : Component
         if (IsEndless)
         {
             Timer.Schedule(this, 0.4f, _returnTask);
-            SaveScore();
+            Report(RunEnd.Released, SaveScore());
         }
         else
         {
             Timer.Schedule(this, 0.5f, _returnTask);
+            Report(RunEnd.Released, 0);
         }
     }
 
-    private void SaveScore()
+    private void Report(RunEnd how, int savedScore) =>
+        RunReport.last.End(how, Engine.Time.timeAsDouble, savedScore, levelSlider != null ? levelSlider.normalizedValue : 0f, Engine.Prefs);
+
+    private int SaveScore()
     {
         Engine.Prefs.SetString(ResourceManager.QuitFlag, "false");
-        StoreScores();
+        return StoreScores();
     }
 
-    /// <summary>"currentScore" from the score text, and "bestScore" when it is not lower.</summary>
-    private void StoreScores()
+    /// <summary>"currentScore" from the score text, and "bestScore" when it is not lower; the score saved, or 0.</summary>
+    private int StoreScores()
     {
         var prefs = Engine.Prefs;
         var counter = DistanceToCheckpoint.instance;
@@ -222,12 +232,13 @@ public class PlayerScript : Component
         if (!int.TryParse(text, NumberStyles.Integer, Engine.Device.Culture, out int value))
         {
             Engine.Log.Write("PlayerScript: score text '" + (text ?? "(none)") + "' is not a whole number; score not saved");
-            return;
+            return 0;
         }
         prefs.SetInt(ResourceManager.CurrentScore, value);
         int current = prefs.GetInt(ResourceManager.CurrentScore, 0);
         int best = prefs.GetInt(ResourceManager.BestScore, 0);
         if (current >= best) prefs.SetInt(ResourceManager.BestScore, current);
+        return value;
     }
 
     private void ReturnHome()
@@ -276,7 +287,7 @@ public class PlayerScript : Component
             var ownTrail = GetComponent<TrailRenderer>();
             if (ownTrail != null) ownTrail.enabled = false;
             if (Engine.Prefs.GetString(ResourceManager.VIBRATE, "") == "ON") Engine.Device.Vibrate();
-            StoreScores();
+            Report(RunEnd.Obstacle, StoreScores());
             Timer.Schedule(this, 1f, _obstacleReturnTask);
         }
         else
@@ -284,6 +295,7 @@ public class PlayerScript : Component
             SoundManager.instance?.PlaySound("PlayerDead");
             var circle = GetComponent<CircleCollider2D>();
             if (circle != null) circle.enabled = false;
+            Report(RunEnd.Obstacle, 0);
             Timer.Schedule(this, 1f, _obstacleReturnTask);
         }
     }
@@ -318,6 +330,7 @@ public class PlayerScript : Component
             prefs.SetInt(ResourceManager.Level, level);
         }
         isFinishLineTouch = true;
+        Report(RunEnd.Finish, 0);
         var finishAnimator = finish.GetComponent<Animator>();
         if (finishAnimator != null) finishAnimator.enabled = false;
         GameObject? burst = null;
