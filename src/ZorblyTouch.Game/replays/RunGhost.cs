@@ -6,8 +6,9 @@ namespace ZorblyTouch.Game;
 /// <summary>
 /// The best run of this course, flying beside the player: a translucent avatar with its trail,
 /// moved by the recorded finger exactly as the avatar was (the same climb of its own view, the same
-/// pull toward the finger), ending where that run ended and then fading away. It has no collider:
-/// it touches nothing and counts for nothing.
+/// pull toward the finger), ending where that run ended and then fading away. It waits on the start
+/// with the player and sets off with the player's first press from its own first press, so the two
+/// race from the same moment. It has no collider: it touches nothing and counts for nothing.
 /// </summary>
 public class RunGhost : Component
 {
@@ -23,7 +24,7 @@ public class RunGhost : Component
     private readonly InputSystem _finger = new();
     private InputSnapshot[] _frames = [];
     private int _frame;
-    private bool _isTouch = true, _endless;
+    private bool _isTouch = true, _endless, _started;
     private CanvasGroup? _look;
     private float _alpha, _fade;
 
@@ -44,6 +45,14 @@ public class RunGhost : Component
 
     protected override void OnFrame()
     {
+        if (!_started)
+        {
+            var live = Engine.Input;
+            if (live.touchCount == 0 && !live.GetKey(KeyCode.UpArrow)) return;
+            _started = true;
+            // Its waiting before its own first press moved nothing: it is played through at once.
+            while (_frame < _frames.Length && !_frames[_frame].pressed && !_frames[_frame].up) _finger.Feed(_frames[_frame++]);
+        }
         if (_frame >= _frames.Length)
         {
             FadeOut();

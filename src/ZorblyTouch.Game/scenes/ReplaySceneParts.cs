@@ -23,6 +23,7 @@ public static class ReplaySceneParts
         var engine = scene.Engine;
         if (setup.Playback is { } replay)
         {
+            if (replay.Course == RunCourse.Daily) DailyLabel(scene, hud, replay.Start.Day);
             Banner(scene, replay, out var close);
             var o = scene.CreateObject("ReplayPlayer");
             var p = o.AddComponent<ReplayPlayer>();
@@ -52,8 +53,8 @@ public static class ReplaySceneParts
 
         var o = scene.CreateObject("Ghost");
         o.position = player.position;
-        o.AddComponent<CanvasGroup>().alpha = 0.5f;
-        Disc(o, 0.45f, Palette.TextMain.WithAlpha(0.55f), 0.6f, 17);
+        o.AddComponent<CanvasGroup>().alpha = 0.6f;
+        Disc(o, 0.45f, Palette.TextMain.WithAlpha(0.7f), 0.6f, 17);
         var ring = o.AddComponent<ShapeRenderer>();
         ring.shape = ShapeKind.Ring;
         ring.size = new Vector2(0.5f, 0.5f);
@@ -64,7 +65,7 @@ public static class ReplaySceneParts
         trail.time = 0.4f;
         trail.startWidth = 0.3f;
         trail.endWidth = 0f;
-        trail.startColor = Palette.TextMain.WithAlpha(0.6f);
+        trail.startColor = Palette.TextMain.WithAlpha(0.7f);
         trail.endColor = Palette.Violet.WithAlpha(0f);
         trail.sortingOrder = 9;
         var ghost = o.AddComponent<RunGhost>();

@@ -8,11 +8,7 @@ public class GhostTests
 {
     private static (GameHarness Game, List<Vector2> Recorded, Replay Best) Recorded(RunCourse course, int level, int seed, Action<PreferenceStore>? prepare = null)
     {
-        var h = new GameHarness(GameSetup.HomeScene, p => { ReplayRig.Player(p, level); prepare?.Invoke(p); }, seed: seed);
-        h.Wait(1f);
-        if (course == RunCourse.Daily) RunStart.PlayDailyNext(h.Engine, DailyCourse.DayOf(h.Engine.Device.Now));
-        h.Engine.LoadScene(ReplayRig.SceneOf(course));
-        h.Frames(1);
+        var h = ReplayRig.Start(course, level, seed, prepare);
         var path = ReplayRig.PlayRandom(h, seed);
         var library = ReplayLibrary.For(h.Engine);
         var best = course == RunCourse.Level ? library.BestLevel(level) : library.BestDaily(DailyCourse.DayOf(h.Engine.Device.Now));
@@ -24,19 +20,25 @@ public class GhostTests
     [InlineData(RunCourse.Level, 4, 31)]
     [InlineData(RunCourse.Level, 15, 32)]
     [InlineData(RunCourse.Daily, 0, 33)]
-    public void The_ghost_flies_exactly_where_the_best_run_went_touching_nothing(RunCourse course, int level, int seed)
+    public void The_ghost_races_from_the_players_first_press_exactly_where_the_best_run_went(RunCourse course, int level, int seed)
     {
         var (h, recorded, best) = Recorded(course, level, seed);
         using (h)
         {
-            // The same course again, the player waiting: the ghost sets off on its own.
-            if (course == RunCourse.Daily) RunStart.PlayDailyNext(h.Engine, best.Start.Day);
-            h.Engine.LoadScene(ReplayRig.SceneOf(course));
-            h.Frames(1);
+            // The same course again. The ghost waits on the start with the player...
+            ReplayRig.LoadRun(h, course);
             var ghost = h.Engine.Find("Ghost")!;
             Assert.Null(ghost.GetComponent<Collider2D>());
             Assert.InRange(ghost.GetComponent<CanvasGroup>()!.alpha, 0.2f, 0.8f);
-            for (int f = 0; f < recorded.Count; f++)
+            var start = ghost.position;
+            h.Frames(30);
+            Assert.Equal(start, ghost.position);
+            // ... and sets off with the player's first press from its own, then flies exactly where
+            // the run went. The player here holds still at the bottom, passing through everything.
+            h.Engine.FindObjectOfType<PlayerScript>()!.GetComponent<Collider2D>()!.enabled = false;
+            int firstPress = Array.FindIndex(best.Decoded.Frames, f => f.pressed || f.up);
+            h.Down(270f, 880f);
+            for (int f = firstPress; f < recorded.Count; f++)
             {
                 h.Frames(1);
                 var p = ghost.position;
@@ -44,8 +46,7 @@ public class GhostTests
                     && BitConverter.SingleToInt32Bits(p.Y) == BitConverter.SingleToInt32Bits(recorded[f].Y),
                     $"frame {f}: the ghost at {p}, the run at {recorded[f]}");
             }
-            // Where the ghost took stars, the waiting player took none.
-            Assert.Equal(0, RunReport.last.starsTaken);
+            // Where the ghost took stars and met its end, the run goes on untouched.
             Assert.Equal(RunEnd.None, RunReport.last.end);
             // Its run over, it fades away where it ended.
             h.Wait(1.5f);
@@ -63,8 +64,7 @@ public class GhostTests
         var (h, _, _) = Recorded(RunCourse.Level, 2, 41, p => { if (stored != null) p.SetString("ghost", stored); });
         using (h)
         {
-            h.Engine.LoadScene(GameSetup.LevelScene);
-            h.Frames(1);
+            ReplayRig.LoadRun(h, RunCourse.Level);
             Assert.Equal(shown, h.Engine.Find("Ghost") != null);
         }
     }
@@ -72,14 +72,10 @@ public class GhostTests
     [Fact]
     public void The_endless_run_has_no_ghost()
     {
-        using var h = new GameHarness(GameSetup.HomeScene, p => ReplayRig.Player(p), seed: 5);
-        h.Wait(1f);
-        h.Engine.LoadScene(GameSetup.PlayScene);
-        h.Frames(1);
+        using var h = ReplayRig.Start(RunCourse.Endless, 0, 5);
         ReplayRig.PlayRandom(h, 5);
         Assert.NotNull(ReplayLibrary.For(h.Engine).BestEndless);
-        h.Engine.LoadScene(GameSetup.PlayScene);
-        h.Frames(1);
+        ReplayRig.LoadRun(h, RunCourse.Endless);
         Assert.Null(h.Engine.Find("Ghost"));
     }
 }

@@ -18,6 +18,26 @@ public static class ReplayRig
         GameHarness.GiftNotDue(p);
     }
 
+    /// <summary>
+    /// A returning player's game a second into its home screen, then the run of a course loaded
+    /// (today's course for the daily one), not yet played.
+    /// </summary>
+    public static GameHarness Start(RunCourse course, int level, int seed, Action<PreferenceStore>? prepare = null)
+    {
+        var h = new GameHarness(GameSetup.HomeScene, p => { Player(p, level); prepare?.Invoke(p); }, seed: seed);
+        h.Wait(1f);
+        LoadRun(h, course);
+        return h;
+    }
+
+    /// <summary>Loads the run of a course (today's course for the daily one) from where the game stands.</summary>
+    public static void LoadRun(GameHarness h, RunCourse course)
+    {
+        if (course == RunCourse.Daily) RunStart.PlayDailyNext(h.Engine, DailyCourse.DayOf(h.Engine.Device.Now));
+        h.Engine.LoadScene(SceneOf(course));
+        h.Frames(1);
+    }
+
     /// <summary>The scene of a course.</summary>
     public static string SceneOf(RunCourse course) => course == RunCourse.Level ? GameSetup.LevelScene : GameSetup.PlayScene;
 

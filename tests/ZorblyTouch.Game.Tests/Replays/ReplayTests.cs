@@ -22,11 +22,7 @@ public class ReplayTests
     [Theory, MemberData(nameof(Runs))]
     public void A_random_finger_run_plays_back_to_its_recorded_end(RunCourse course, int level, int seed)
     {
-        using var h = new GameHarness(GameSetup.HomeScene, p => ReplayRig.Player(p, level), seed: seed);
-        h.Wait(1f);
-        if (course == RunCourse.Daily) RunStart.PlayDailyNext(h.Engine, DailyCourse.DayOf(h.Engine.Device.Now));
-        h.Engine.LoadScene(ReplayRig.SceneOf(course));
-        h.Frames(1);
+        using var h = ReplayRig.Start(course, level, seed);
         ReplayRig.PlayRandom(h, seed);
         Assert.Equal(GameSetup.HomeScene, h.SceneName);
         var library = ReplayLibrary.For(h.Engine);
@@ -55,10 +51,7 @@ public class ReplayTests
     [Fact]
     public void A_replay_that_no_longer_plays_as_recorded_stops_and_says_so()
     {
-        using var h = new GameHarness(GameSetup.HomeScene, p => ReplayRig.Player(p), seed: 3);
-        h.Wait(1f);
-        h.Engine.LoadScene(GameSetup.PlayScene);
-        h.Frames(1);
+        using var h = ReplayRig.Start(RunCourse.Endless, 0, 3);
         ReplayRig.PlayRandom(h, 3, holdSeconds: 6f);
         var run = ReplayLibrary.For(h.Engine).LastRun!;
         // The same finger on another seed's course: the run goes another way.
@@ -91,10 +84,7 @@ public class ReplayTests
     [InlineData(null, 12345UL, "recorded with other courses than this game's")]
     public void A_replay_of_another_version_is_not_played_and_says_why(string? version, ulong? stamp, string why)
     {
-        using var h = new GameHarness(GameSetup.HomeScene, p => ReplayRig.Player(p), seed: 2);
-        h.Wait(1f);
-        h.Engine.LoadScene(GameSetup.PlayScene);
-        h.Frames(1);
+        using var h = ReplayRig.Start(RunCourse.Endless, 0, 2);
         ReplayRig.PlayRandom(h, 2, holdSeconds: 3f);
         var library = ReplayLibrary.For(h.Engine);
         var run = library.LastRun!;
