@@ -60,6 +60,17 @@ public static class Program
             stderr.WriteLine("ZorblyTouch: --headless needs a script (--script FILE)");
             return ExitCodes.Usage;
         }
+        Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            replay = ReadReplay(options.ReplayPath, stderr);
+            if (replay == null) return ExitCodes.Usage;
+            if (script?.StartScene != null)
+            {
+                stderr.WriteLine($"ZorblyTouch: {options.ScriptPath}: with --replay the script starts in the replay's own scene; leave out its 'scene' line");
+                return ExitCodes.Usage;
+            }
+        }
         if (options.FontPath != null && !File.Exists(options.FontPath))
         {
             stderr.WriteLine($"ZorblyTouch: the font file '{options.FontPath}' does not exist");
@@ -80,7 +91,12 @@ public static class Program
 
         try
         {
-            using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: script != null);
+            using var session = HostSession.Start(options, GameSetup.Register, replay?.Start.SceneName ?? GameSetup.FirstScene, simulateClock: script != null);
+            if (replay != null && !ReplayLibrary.For(session.Engine).PrepareWatch(replay, WatchOrigin.CommandLine, out var unplayable))
+            {
+                stderr.WriteLine($"ZorblyTouch: {options.ReplayPath}: this replay was {unplayable}");
+                return ExitCodes.Usage;
+            }
             DesktopServices? services = null;
             try
             {
@@ -121,6 +137,24 @@ public static class Program
             stderr.WriteLine("ZorblyTouch: unhandled exception");
             stderr.WriteLine(e.ToString());
             return ExitCodes.Failure;
+        }
+    }
+
+    // A replay named on the command line: read only a regular file of a replay's size, and say
+    // plainly what is wrong with one that cannot be played.
+    private static Replay? ReadReplay(string path, TextWriter stderr)
+    {
+        var bytes = RegularFile.TryRead(path, Replay.MaxFileBytes, out var problem);
+        if (bytes == null)
+        {
+            stderr.WriteLine($"ZorblyTouch: cannot read the replay '{path}': {problem ?? "there is no such file"}");
+            return null;
+        }
+        try { return Replay.Decode(bytes); }
+        catch (ReplayFormatException e)
+        {
+            stderr.WriteLine($"ZorblyTouch: {path}: {e.Message}");
+            return null;
         }
     }
 }

@@ -18,8 +18,9 @@ public class RealWindowTests
 
         string work = Path.Combine(Path.GetTempPath(), "zorbly-hand-" + Guid.NewGuid().ToString("N"));
         using var display = WindowShotTests.XDisplay.Start(xvfb);
-        // Seed 1 leaves the left edge clear for the first seconds of the run.
-        using var game = WindowShotTests.StartProgram(display.Name, "--data-dir", work, "--seed", "1", "--offline");
+        // Seed 3 leaves the left edge clear for the first seconds of its run, whose picture (its
+        // background tile) differs enough from the home screen's for the start of the run to be seen.
+        using var game = WindowShotTests.StartProgram(display.Name, "--data-dir", work, "--seed", "3", "--offline");
         var stderr = game.StandardError.ReadToEndAsync();
         var stdout = game.StandardOutput.ReadToEndAsync();
         try
@@ -117,7 +118,7 @@ public class RealWindowTests
     }
 
     // Most of the picture changed from the one given (another scene is showing).
-    private static bool WaitForOtherPicture(XPointer hand, IntPtr window, uint[] before, TimeSpan timeout)
+    internal static bool WaitForOtherPicture(XPointer hand, IntPtr window, uint[] before, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         do

@@ -71,14 +71,27 @@ public sealed class SharePanel : OverlayLayer
         UiKit.Label(Scene, card, "Text", request.Text, UiKit.Centre, new Vector2(0f, -170f), new Vector2(440f, 210f), 19f,
             Palette.TextMain, TextAlign.Top);
 
-        var copy = HomeUi.Pill(Scene, card, "CopyText", "COPY TEXT", new Vector2(-112f, -318f), new Vector2(210f, 64f), Palette.Button, null, 22f);
+        var copy = HomeUi.Pill(Scene, card, "CopyText", "COPY TEXT", new Vector2(-112f, -300f), new Vector2(210f, 64f), Palette.Button, null, 22f);
         copy.onClick.AddListener(CopyText);
-        var open = HomeUi.Pill(Scene, card, "OpenPicture", "OPEN PICTURE", new Vector2(112f, -318f), new Vector2(210f, 64f), Palette.Violet, null, 22f);
+        var open = HomeUi.Pill(Scene, card, "OpenPicture", "OPEN PICTURE", new Vector2(112f, -300f), new Vector2(210f, 64f), Palette.Violet, null, 22f);
         open.onClick.AddListener(OpenPicture);
-        _status = Label(card, "Status", "", new Vector2(0f, -380f), new Vector2(440f, 36f), 20f, Palette.TextSoft, bold: false);
+        _status = Label(card, "Status", "", new Vector2(0f, -354f), new Vector2(440f, 36f), 20f, Palette.TextSoft, bold: false);
         HomeUi.Frame(Scene, card);
 
         CloseButton(new Vector2(218f, 418f));
+
+        // After the panel's own controls: the last run, as a replay file beside the picture.
+        var save = HomeUi.Pill(Scene, card, "SaveReplay", "SAVE REPLAY", new Vector2(0f, -404f), new Vector2(434f, 56f), Palette.Button, Palette.Cyan, 22f);
+        save.onClick.AddListener(SaveReplay);
+    }
+
+    private void SaveReplay()
+    {
+        string folder = Path.GetDirectoryName(_request.FilePath) ?? "";
+        string path = Path.Combine(folder, ReplayLibrary.SharedFileName);
+        var library = ReplayLibrary.For(Engine);
+        if (library.LastRun == null) _status.text = "Play a run first: no replay to save";
+        else _status.text = library.SaveLastRun(path, out _) ? "Replay saved: " + ReplayLibrary.SharedFileName : "The replay could not be saved";
     }
 
     private void CopyText()
