@@ -185,11 +185,11 @@ public sealed class ReplayDesktopTests : IDisposable
     }
 
     [Fact]
-    public void Replay_FILE_plays_the_run_in_the_headless_host_to_its_recorded_end()
+    public void Replay_FILE_plays_the_run_in_the_headless_host_to_its_recorded_end_pausing_as_a_run_does()
     {
         string file = RecordEndlessRun();
         string dump = File("check.json");
-        var (code, stderr) = Program("--headless", "--offline", "--data-dir", File("watching"), "--replay", file, "--script", Script($"wait 10\ndump {dump}\nkey Escape down\nframes 2\n"));
+        var (code, stderr) = Program("--headless", "--offline", "--data-dir", File("watching"), "--replay", file, "--script", Script($"wait 1\npause\nwait 5\nresume\nwait 10\ndump {dump}\nkey Escape down\nframes 2\n"));
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(dump));
         Assert.Contains(doc.RootElement.GetProperty("log").EnumerateArray(), l => l.GetString()!.StartsWith("replay: ended as recorded: Released"));
