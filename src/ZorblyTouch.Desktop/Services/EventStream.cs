@@ -142,9 +142,17 @@ public sealed class RecordTree
 
     /// <summary>
     /// Reads a put's or a patch's data into the changes it makes, off any lock (the JSON is read
-    /// here). Null, or why the event cannot be read.
+    /// here). Null, or why the event cannot be read (and then it adds none of them).
     /// </summary>
     public static string? Read(ServerEvent e, List<Change> changes)
+    {
+        int before = changes.Count;
+        string? why = ReadInto(e, changes);
+        if (why != null) changes.RemoveRange(before, changes.Count - before);
+        return why;
+    }
+
+    private static string? ReadInto(ServerEvent e, List<Change> changes)
     {
         JsonNode? node;
         try { node = JsonNode.Parse(e.Data, documentOptions: EventJson); }

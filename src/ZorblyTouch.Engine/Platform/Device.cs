@@ -84,7 +84,7 @@ public class Device
     /// <summary>The newest leaderboard submissions (at most <see cref="KeptRecords"/>).</summary>
     public RecentList<LeaderboardRecord> Leaderboard => _leaderboard;
 
-    /// <summary>How many remote reads <see cref="Reads"/> keeps: the home screen reads on every fixed step.</summary>
+    /// <summary>How many remote reads <see cref="Reads"/> keeps: a file record is read on every fixed step of the home screen.</summary>
     public const int KeptReads = 200;
 
     /// <summary>Hands an address to the system's browser; the host sets this. Null: record only.</summary>
