@@ -91,11 +91,6 @@ internal sealed class RecordFeed
         _stop.Cancel();
     }
 
-    public bool IsStopped
-    {
-        get { lock (_gate) return _stopped; }
-    }
-
     public Task RunAsync() => RunAsync(_stop.Token);
 
     // ------------------------------------------------------------------ the worker

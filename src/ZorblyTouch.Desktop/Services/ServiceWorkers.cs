@@ -47,9 +47,6 @@ public sealed class ServiceWorkers
         });
     }
 
-    /// <summary>The count of work under way, for work that begins and ends on its own terms.</summary>
-    public ServiceWork Work => _work;
-
     /// <summary>Raises an event on a worker thread, after every event raised before it.</summary>
     public void Raise(Action raise)
     {
