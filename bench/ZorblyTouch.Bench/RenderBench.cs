@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
+using ZorblyTouch.Bench;
 using ZorblyTouch.Desktop;
 using ZorblyTouch.Desktop.Drawing;
 using ZorblyTouch.Engine;
@@ -39,15 +40,15 @@ static class RenderBench
         {
             switch (args[i])
             {
-                case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--quality" when i + 1 < args.Length: quality = args[++i]; break;
-                case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--shots" when i + 1 < args.Length: shots = Path.GetFullPath(args[++i]); break;
-                case "--course" when i + 1 < args.Length: course = args[++i]; break;
-                case "--pass" when i + 1 < args.Length: pass = args[++i]; break;
-                case "--out" when i + 1 < args.Length: output = args[++i]; break;
-                default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
+                case "--rounds": rounds = BenchArgs.Whole(args, ref i, 1, 1000); break;
+                case "--seconds": seconds = BenchArgs.Number(args, ref i, 0, 3600, above: true); break;
+                case "--quality": quality = BenchArgs.Value(args, ref i); break;
+                case "--level": level = BenchArgs.Whole(args, ref i, int.MinValue, int.MaxValue); break;
+                case "--shots": shots = Path.GetFullPath(BenchArgs.Value(args, ref i)); break;
+                case "--course": course = BenchArgs.Value(args, ref i); break;
+                case "--pass": pass = BenchArgs.Value(args, ref i); break;
+                case "--out": output = BenchArgs.Value(args, ref i); break;
+                default: throw BenchArgs.Unknown(args[i]);
             }
         }
         if (quality is not (null or "low" or "high")) { Console.Error.WriteLine("--quality is low or high"); return 2; }

@@ -11,7 +11,7 @@ public class RealWindowTests
 
     public RealWindowTests(ITestOutputHelper output) { _output = output; }
 
-    [Fact]
+    [WindowFact]
     public async Task A_quick_click_starts_a_run_and_a_finger_held_outside_the_window_keeps_the_avatar_in_view()
     {
         if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
@@ -69,9 +69,9 @@ public class RealWindowTests
     private static extern int kill(int pid, int signal);
 
     [Theory]
-    [InlineData("SIGTERM", 143)]
-    [InlineData("SIGINT", 130)]
-    [InlineData("destroyed", 0)] // the window taken away from outside, as `xdotool windowclose` does
+    [WindowInlineData("SIGTERM", 143)]
+    [WindowInlineData("SIGINT", 130)]
+    [WindowInlineData("destroyed", 0)] // the window taken away from outside, as `xdotool windowclose` does
     public async Task Stopped_from_outside_the_window_game_quits_with_its_quit_save(string how, int expectedCode)
     {
         if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;

@@ -84,7 +84,7 @@ public class Device
     /// <summary>The newest leaderboard submissions (at most <see cref="KeptRecords"/>).</summary>
     public RecentList<LeaderboardRecord> Leaderboard => _leaderboard;
 
-    /// <summary>How many remote reads <see cref="Reads"/> keeps: the home screen reads on every fixed step.</summary>
+    /// <summary>How many remote reads <see cref="Reads"/> keeps: a file record is read on every fixed step of the home screen.</summary>
     public const int KeptReads = 200;
 
     /// <summary>Hands an address to the system's browser; the host sets this. Null: record only.</summary>
@@ -136,10 +136,13 @@ public class Device
         return r;
     }
 
-    /// <summary>Records a remote read as it starts; the service sets its outcome when it ends.</summary>
-    public ReadRecord RecordRead(string address)
+    /// <summary>
+    /// Records a remote read (or, of kind "stream", a connection that keeps a value up to date) as it
+    /// starts; the service sets its outcome when it ends.
+    /// </summary>
+    public ReadRecord RecordRead(string address, string kind = ReadRecord.ReadKind)
     {
-        var r = new ReadRecord(address);
+        var r = new ReadRecord(address) { Kind = kind };
         _reads.Add(r);
         return r;
     }
@@ -225,11 +228,18 @@ public sealed class AdvertRecord
     public string Outcome { get; set; } = "showing";
 }
 
-/// <summary>A remote read: the address read and how it ended ("reading" while under way).</summary>
+/// <summary>
+/// A remote read: the address read, its kind ("read" for one answer, "stream" for a connection that
+/// delivers the value and its changes) and how it ended ("reading" while under way; a stream is
+/// "streaming" while it delivers).
+/// </summary>
 public sealed class ReadRecord
 {
+    public const string ReadKind = "read", StreamKind = "stream";
+
     internal ReadRecord(string address) { Address = address; }
 
     public string Address { get; }
+    public string Kind { get; set; } = ReadKind;
     public string Outcome { get; set; } = "reading";
 }

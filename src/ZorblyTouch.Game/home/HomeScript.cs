@@ -79,7 +79,8 @@ public partial class HomeScript : Component
         SubmitBestScore();
         if (Engine.Device.IsOnline) RequestAdverts();
 
-        TextOf(levelButton.GetChild(0)).text = Digits(prefs.GetInt(ResourceManager.TotalUnlockLevel, 0));
+        // Finishing the last level stores one past it; the button shows no more levels than there are.
+        TextOf(levelButton.GetChild(0)).text = Digits(Math.Min(prefs.GetInt(ResourceManager.TotalUnlockLevel, 0), ObstacleController.LevelCount));
 
         if (prefs.GetString(ResourceManager.QuitFlag, "") == "true")
         {
