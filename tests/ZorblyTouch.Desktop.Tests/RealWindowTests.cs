@@ -27,14 +27,14 @@ public class RealWindowTests
             using var hand = XPointer.Open(display.Name);
             var window = hand.FindWindow("Zorbly Touch", TimeSpan.FromSeconds(60));
             Assert.True(window != IntPtr.Zero, "the game's window never appeared");
-            var (x, y, w, h) = hand.Geometry(window);
-            int CanvasX(float cx) => x + (int)(cx * w / 540f);
-            int CanvasY(float cy) => y + (int)(cy * h / 960f);
-
             // The home screen takes taps from 0.7 s after it opens (given time to spare on a busy
             // machine). A press and release sent together fall between two frames: only a
             // latched press starts the run.
             Assert.True(hand.WaitForPicture(window, TimeSpan.FromSeconds(60)), "the game never drew its first picture");
+            // Aimed where the window shows its picture.
+            var (x, y, w, h) = hand.Geometry(window);
+            int CanvasX(float cx) => x + (int)(cx * w / 540f);
+            int CanvasY(float cy) => y + (int)(cy * h / 960f);
             Thread.Sleep(2000);
             var home = hand.Capture(window, out _, out _);
             hand.MoveTo(CanvasX(270), CanvasY(700));
