@@ -17,6 +17,12 @@ public class RealWindowTests
         if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
 
         string work = Path.Combine(Path.GetTempPath(), "zorbly-hand-" + Guid.NewGuid().ToString("N"));
+        // A returning player whose extra gift is an hour away: a first launch opens the gift's panel,
+        // and a tap on the home screen under a panel only closes the tap area.
+        Directory.CreateDirectory(work);
+        string soon = DateTime.Now.AddHours(1).ToString(System.Globalization.CultureInfo.CurrentCulture);
+        File.WriteAllText(Path.Combine(work, "prefs.json"),
+            $$"""{ "version": 1, "ints": { "isgameloadedfirst": 1, "ExtraGift": 0, "IncreseTimerValue": 60 }, "texts": { "quitFlag": "true", "nextEnergyTime": "{{soon}}", "LastAddedTime": "{{soon}}" } }""");
         using var display = WindowShotTests.XDisplay.Start(xvfb);
         // Seed 1 leaves the left edge clear for the first seconds of the run.
         using var game = WindowShotTests.StartProgram(display.Name, "--data-dir", work, "--seed", "1", "--offline");
