@@ -86,9 +86,21 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         if (firstScene != null)
         {
             _engine.Audio.Backend = heldSound;
+            // An interactive window also takes the scene's first step there (first-frame handlers:
+            // the stored state, the timers, the shop's cards), with the empty input a first step
+            // has: the loop then opens on that step's picture, as it would after taking it itself.
+            bool step = !scripted;
             building = new Thread(() =>
             {
-                try { session.LoadScene(firstScene); }
+                try
+                {
+                    session.LoadScene(firstScene);
+                    if (step)
+                    {
+                        _engine.Step((float)FramePacer.Step, _latch.Take());
+                        _firstStepTaken = true;
+                    }
+                }
                 catch (Exception e) { buildFailure = ExceptionDispatchInfo.Capture(e); }
             }) { Name = "first scene", IsBackground = true };
             building.Start();
@@ -162,6 +174,9 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     }
 
     private const int MinWidth = Width / 4, MinHeight = Height / 4;
+
+    // The first step was taken while the window opened; its picture is not shown yet.
+    private bool _firstStepTaken;
 
     // Keeps the window's place for the next launch (interactive windows only).
     private readonly bool _remember;
@@ -270,10 +285,22 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     /// <summary>Runs until the window closes or the game quits.</summary>
     public int RunInteractive()
     {
-        if (!FirstSceneBuilt(_session.FirstScene)) _session.LoadScene(_session.FirstScene);
+        if (!FirstSceneBuilt(_session.FirstScene) && !_firstStepTaken) _session.LoadScene(_session.FirstScene);
         var report = StartReport.FromEnvironment();
         double last = Now() - FramePacer.Step; // the first frame shows the first step
         double nextFrame = Now();
+        if (_firstStepTaken)
+        {
+            // That step's frame, finished as the loop finishes each frame; the loop goes on from it.
+            _firstStepTaken = false;
+            Present();
+            if (report != null && report.Frame(_engine)) _engine.Quit();
+            _engine.EndFrame();
+            _engine.ApplyPendingSceneLoad();
+            CollectInput(active: IsWindowFocused() && !IsWindowMinimized());
+            last = Now();
+            nextFrame = WaitUntil(nextFrame, 1.0 / DrawRate());
+        }
         while (!Closing && !_engine.QuitRequested)
         {
             HandleWindowKeys();
