@@ -122,6 +122,92 @@ public class RealWindowTests
         }
     }
 
+    [Fact]
+    public async Task The_window_opens_again_where_it_was_left()
+    {
+        if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
+
+        string data = Path.Combine(Path.GetTempPath(), "zorbly-place-" + Guid.NewGuid().ToString("N"));
+        using var display = WindowShotTests.XDisplay.Start(xvfb);
+        using var hand = XPointer.Open(display.Name);
+        var output = new System.Text.StringBuilder();
+        async Task<System.Diagnostics.Process> Launch()
+        {
+            var game = WindowShotTests.StartProgram(display.Name, "--data-dir", data, "--seed", "1", "--offline");
+            _ = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            _ = stderr.ContinueWith(t => { lock (output) output.Append(t.Result); }, TaskScheduler.Default);
+            await Task.CompletedTask;
+            return game;
+        }
+        async Task Quit(System.Diagnostics.Process game)
+        {
+            Assert.Equal(0, kill(game.Id, 15));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            try { await game.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException) { Assert.Fail("the game did not stop"); }
+        }
+        try
+        {
+            using (var first = await Launch())
+            {
+                try
+                {
+                    var window = hand.FindWindow("Zorbly Touch", TimeSpan.FromSeconds(60));
+                    Assert.True(window != IntPtr.Zero, "the game's window never appeared");
+                    Assert.True(hand.WaitForPicture(window, TimeSpan.FromSeconds(60)), "the game never drew its first picture");
+                    // Dragged to the top-left and made wide: the picture is letterboxed, bars at the sides.
+                    hand.MoveResize(window, 100, 60, 700, 600);
+                    Assert.True(WaitForBars(hand, window, TimeSpan.FromSeconds(20)), "the picture never fitted the new size");
+                    await Quit(first);
+                }
+                finally
+                {
+                    if (!first.HasExited) first.Kill(entireProcessTree: true);
+                }
+            }
+            Assert.Contains("\"width\": 700", File.ReadAllText(Path.Combine(data, WindowMemory.FileName)));
+
+            using var second = await Launch();
+            try
+            {
+                var window = hand.FindWindow("Zorbly Touch", TimeSpan.FromSeconds(60));
+                Assert.True(window != IntPtr.Zero, "the game's window never appeared again");
+                Assert.Equal((100, 60, 700, 600), hand.Geometry(window));
+                Assert.True(WaitForBars(hand, window, TimeSpan.FromSeconds(60)), "the picture is not letterboxed in the kept window");
+                await Quit(second);
+            }
+            finally
+            {
+                if (!second.HasExited) second.Kill(entireProcessTree: true);
+            }
+        }
+        finally
+        {
+            lock (output) _output.WriteLine(output.ToString());
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // The picture drawn at the window's new size: black bars at both sides of a wide window, the home screen between.
+    private static bool WaitForBars(XPointer hand, IntPtr window, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        do
+        {
+            var px = hand.Capture(window, out int w, out int h);
+            if (px.Length > 0 && w > h)
+            {
+                int row = h / 2 * w;
+                bool bars = px[row + 5] == 0 && px[row + w - 6] == 0;
+                bool picture = px[row + w / 2] != 0;
+                if (bars && picture) return true;
+            }
+            Thread.Sleep(100);
+        } while (DateTime.UtcNow < until);
+        return false;
+    }
+
     // Most of the picture changed from the one given (another scene is showing).
     private static bool WaitForOtherPicture(XPointer hand, IntPtr window, uint[] before, TimeSpan timeout)
     {

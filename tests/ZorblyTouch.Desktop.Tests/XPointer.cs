@@ -28,6 +28,7 @@ internal sealed unsafe class XPointer : IDisposable
     [DllImport(X)] private static extern int XStoreName(IntPtr d, IntPtr w, byte* name);
     [DllImport(X)] private static extern int XMapWindow(IntPtr d, IntPtr w);
     [DllImport(X)] private static extern int XMoveWindow(IntPtr d, IntPtr w, int x, int y);
+    [DllImport(X)] private static extern int XMoveResizeWindow(IntPtr d, IntPtr w, int x, int y, uint width, uint height);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, nuint delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
 
@@ -115,6 +116,13 @@ internal sealed unsafe class XPointer : IDisposable
     {
         XMoveWindow(_d, window, x, y);
         XMapWindow(_d, window);
+        XSync(_d, 0);
+    }
+
+    /// <summary>Moves and resizes another program's window, as a player dragging it would.</summary>
+    public void MoveResize(IntPtr window, int x, int y, int width, int height)
+    {
+        XMoveResizeWindow(_d, window, x, y, (uint)width, (uint)height);
         XSync(_d, 0);
     }
 
