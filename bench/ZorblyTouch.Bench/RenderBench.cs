@@ -245,17 +245,8 @@ static class RenderBench
 
     private static PassFigures BarePass(double seconds, int level)
     {
-        // The bare program: a plain window, the same font at the same size, a first frame.
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(WindowHost.Width, WindowHost.Height, "bare");
+        var font = StartBench.OpenBareWindow(out double startup);
         SetTargetFPS(0);
-        var files = FontLocator.Find(null, FontLocator.SystemFolders());
-        var font = files.Regular != null ? LoadFontEx(files.Regular, FontFace.AtlasSize, null, 0) : GetFontDefault();
-        BeginDrawing();
-        ClearBackground(Raylib_cs.Color.Black);
-        DrawTextEx(font, "TAP TO PLAY", new Vector2(150, 700), 36, 0, Raylib_cs.Color.White);
-        EndDrawing();
-        double startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
         string data = Path.Combine(Path.GetTempPath(), "zorbly-bench-bare-" + Environment.ProcessId);
         List<Frame> frames;

@@ -24,6 +24,16 @@ static class StartBench
     /// <summary>The bare window, in this process: what the in-tree form compares against.</summary>
     public static int BarePass()
     {
+        var font = OpenBareWindow(out double ms);
+        UnloadFont(font);
+        CloseWindow();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"firstFrameMs\": {ms:0.0}}}"));
+        return 0;
+    }
+
+    /// <summary>The bare program: a plain window, the game's font at its atlas size, one line drawn; the time from process start to that first frame.</summary>
+    public static Raylib_cs.Font OpenBareWindow(out double startupMs)
+    {
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         InitWindow(WindowHost.Width, WindowHost.Height, "bare");
         var files = FontLocator.Find(null, FontLocator.SystemFolders());
@@ -32,11 +42,8 @@ static class StartBench
         ClearBackground(Raylib_cs.Color.Black);
         DrawTextEx(font, "TAP TO PLAY", new Vector2(150, 700), 36, 0, Raylib_cs.Color.White);
         EndDrawing();
-        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        UnloadFont(font);
-        CloseWindow();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"firstFrameMs\": {ms:0.0}}}"));
-        return 0;
+        startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        return font;
     }
 
     public sealed record Programs(string Form, string[] Game, string[] Bare);
