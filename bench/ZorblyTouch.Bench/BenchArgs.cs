@@ -20,6 +20,8 @@ public static class BenchArgs
     public const string Usage = """
         usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course]
                                  render [--rounds N] [--seconds S] [--quality low|high] [--level L] [--shots DIR]
+                                        [--starts N] [--start-only] [--publish ready|native]
+                                        [--start-game PATH --start-bare PATH]
                                  soak [--hours N] [--seed S] [--warmup H] [--data-dir DIR]
                ZorblyTouch.Bench --help
         """;

@@ -99,7 +99,7 @@ public static class Program
                     Capture = capture,
                     Share = script != null ? new ShareHooks() : new ShareHooks { CopyText = SystemClipboard.SetText, OpenFile = SystemFileOpener.Open },
                 });
-                using var window = new WindowHost(session, scripted: script != null);
+                using var window = new WindowHost(session, scripted: script != null, WindowHost.StartSceneOf(session, script));
                 capture.Window = window;
                 return script != null ? window.RunScript(script, stderr) : window.RunInteractive();
             }

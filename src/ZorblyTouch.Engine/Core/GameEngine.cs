@@ -363,11 +363,17 @@ public sealed class GameEngine
     public void Step(float dt, in InputSnapshot input)
     {
         if (ActiveScene == null) throw new InvalidOperationException("no scene is loaded");
-        if (TopModal() is { } layer)
+        Device.HoldFrameMoment();
+        try
         {
-            StepModal(layer, dt, input);
-            return;
+            if (TopModal() is { } layer) StepModal(layer, dt, input);
+            else StepScene(dt, input);
         }
+        finally { Device.ReleaseFrameMoment(); }
+    }
+
+    private void StepScene(float dt, in InputSnapshot input)
+    {
         Time.frameCount++;
         Time.timeAsDouble += dt;
         Time.deltaTime = dt;

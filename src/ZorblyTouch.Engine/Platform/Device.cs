@@ -152,8 +152,29 @@ public class Device
 
     // ---------------------------------------------------------------- wall clock
 
-    /// <summary>The device's local wall-clock time.</summary>
-    public DateTime Now => _clockSimulated ? _simulatedClock : DateTime.Now;
+    /// <summary>
+    /// The device's local wall-clock time. Inside a frame it is the moment the frame began, as a
+    /// simulated clock is: whatever one frame does happens at one moment, so the order in which a
+    /// frame's handlers run cannot decide what they see (on a first launch the extra gift would
+    /// otherwise fall due between two of them, before the launch was marked, and never pop up).
+    /// </summary>
+    public DateTime Now => _clockSimulated ? _simulatedClock : _frameHeld ? _frameMoment : SystemClock();
+
+    /// <summary>The machine's local clock, read at the start of each frame (a test may put a clock of its own here).</summary>
+    public Func<DateTime> SystemClock { get; set; } = static () => DateTime.Now;
+
+    private DateTime _frameMoment;
+    private bool _frameHeld;
+
+    // A frame begins and ends: the machine's clock is read once and held meanwhile.
+    internal void HoldFrameMoment()
+    {
+        if (_clockSimulated) return;
+        _frameMoment = SystemClock();
+        _frameHeld = true;
+    }
+
+    internal void ReleaseFrameMoment() => _frameHeld = false;
 
     /// <summary>
     /// The earliest time the simulated clock may be set to: the game reads moments a little

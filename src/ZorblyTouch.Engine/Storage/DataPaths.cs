@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("ZorblyTouch.Engine.Tests")]
+// The window reads its own side file as the store reads its file.
+[assembly: InternalsVisibleTo("ZorblyTouch")]
 
 namespace ZorblyTouch.Engine;
 

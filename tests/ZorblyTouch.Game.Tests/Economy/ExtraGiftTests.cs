@@ -60,6 +60,23 @@ public class ExtraGiftTests
         Assert.Equal(1, h.Sounds().Count(s => s == "AUDIO/PANEL"));
     }
 
+    [Theory]
+    [InlineData(false)] // a script's clock, moving with game time
+    [InlineData(true)]  // the machine's clock, as in the interactive window, moved on whenever it is read
+    public void A_first_launch_shows_the_same_screen_on_either_clock(bool machine)
+    {
+        int asked = 0;
+        using var h = new GameHarness(machineClock: machine ? () => GameHarness.DefaultClock.AddMilliseconds(++asked) : null);
+        h.Frames(1);
+        Assert.False(Panel(h).activeSelf);
+        h.Frames(1);
+        Assert.True(Panel(h).activeSelf);
+        Assert.Equal("YOUR GIFT\nIS READY", TimerText(h));
+        Assert.Equal(30, Gift(h).DurationInSecond);
+        h.Wait(0.2f);
+        Assert.Equal(1, h.Sounds().Count(s => s == "AUDIO/PANEL"));
+    }
+
     [Fact]
     public void Collecting_pays_20_stars_with_the_effect_and_counts_down_the_doubled_wait()
     {
