@@ -234,8 +234,8 @@ static class RenderBench
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(WindowHost.Width, WindowHost.Height, "bare");
         SetTargetFPS(0);
-        var files = FontLocator.Find(null, FontLocator.SystemFolders());
-        var font = files.Regular != null ? LoadFontEx(files.Regular, FontFace.AtlasSize, null, 0) : GetFontDefault();
+        var shipped = FontLocator.Shipped(HostOptions.DefaultAssetsDir).Regular!;
+        var font = File.Exists(shipped) ? LoadFontEx(shipped, FontFace.AtlasSize, null, 0) : GetFontDefault();
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
         DrawTextEx(font, "TAP TO PLAY", new Vector2(150, 700), 36, 0, Raylib_cs.Color.White);
