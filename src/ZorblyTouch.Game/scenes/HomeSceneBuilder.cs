@@ -131,12 +131,41 @@ public static class HomeSceneBuilder
     private static GameObject Logo(Scene scene, GameObject canvas)
     {
         var logo = UiKit.Rect(scene, canvas, "logoText", new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(500f, 220f));
-        UiKit.Label(scene, logo, "Line1", "ZORBLY", UiKit.Centre, new Vector2(0f, 45f), new Vector2(500f, 110f), 100f, Palette.Cyan, TextAlign.Center, true);
-        UiKit.Label(scene, logo, "Line2", "TOUCH", UiKit.Centre, new Vector2(0f, -58f), new Vector2(500f, 80f), 60f, Palette.Magenta, TextAlign.Center, true);
+        var title = UiKit.Label(scene, logo, "Line1", "ZORBLY", UiKit.Centre, new Vector2(0f, 45f), new Vector2(500f, 110f), 100f, Palette.Cyan, TextAlign.Center, true);
+        var subtitle = UiKit.Label(scene, logo, "Line2", "TOUCH", UiKit.Centre, new Vector2(0f, -58f), new Vector2(500f, 80f), 60f, Palette.Magenta, TextAlign.Center, true);
+        NeonLettering(title, spacing: 0.04f, minSize: 56f);
+        NeonLettering(subtitle, spacing: 0.3f, minSize: 34f);
+        logo.AddComponent<LogoLettering>().line = subtitle;
+        LogoEmblem(scene, logo);
         HomeUi.Animator(logo, false,
             AnimationState.Tween("LogoShine", 0.8f, false,
                 HomeUi.Scale("", Ease.EaseInOut, (0f, 1f), (0.4f, 1.08f), (0.8f, 1f))));
         return logo;
+    }
+
+    /// <summary>
+    /// The logo's lettering: spaced out, lit from above and glowing in its own colour, whatever
+    /// the line shows (the title, or a score after a run); a long score shrinks rather than wraps.
+    /// </summary>
+    private static void NeonLettering(Text line, float spacing, float minSize)
+    {
+        line.letterSpacing = spacing;
+        line.shine = 0.6f;
+        line.glow = 0.4f;
+        line.shrinkToFit = true;
+        line.minFontSize = minSize;
+    }
+
+    /// <summary>The avatar's trail sweeping up under the title into a glowing orb: the logo's emblem (after its two lines).</summary>
+    private static void LogoEmblem(Scene scene, GameObject logo)
+    {
+        var emblem = UiKit.Rect(scene, logo, "Emblem", UiKit.Centre, new Vector2(0f, -110f), new Vector2(330f, 44f));
+        var swatch = emblem.AddComponent<TrailSwatch>();
+        var trails = logo.Engine?.Resources.Load<GameObject>("Prefab/TrailsPanelPrefab/AllTrail");
+        swatch.trail = trails != null && trails.childCount > 0 ? trails.GetChild(0).GetComponent<TrailRenderer>() : null;
+        swatch.pixelsPerUnit = 38f;
+        swatch.headColor = Palette.Cyan;
+        swatch.headSize = 0.5f;
     }
 
     private static void Character(Scene scene, GameObject canvas)
