@@ -164,8 +164,8 @@ public sealed class AdvertLayer : OverlayLayer
 
     private void InterstitialContents(int feature)
     {
-        Label(Root, "Title", "ZORBLY", new Vector2(0f, 330f), new Vector2(480f, 100f), 92f, Palette.Cyan);
-        Label(Root, "Title2", "TOUCH", new Vector2(0f, 250f), new Vector2(480f, 70f), 56f, Palette.Magenta);
+        HomeUi.NeonLettering(Label(Root, "Title", "ZORBLY", new Vector2(0f, 330f), new Vector2(480f, 100f), 92f, Palette.Cyan), 0.04f, 56f);
+        HomeUi.NeonLettering(Label(Root, "Title2", "TOUCH", new Vector2(0f, 250f), new Vector2(480f, 70f), 56f, Palette.Magenta), 0.3f, 34f);
         var card = UiKit.Rect(Scene, Root, "Card", UiKit.Centre, new Vector2(0f, -40f), new Vector2(440f, 420f));
         HomeUi.Deco(card, Palette.Panel.WithAlpha(1f), ImageShape.RoundedRect, 28f);
         switch (((feature % 3) + 3) % 3)

@@ -84,7 +84,7 @@ public sealed class Text : Graphic
     public Vector2 shadowOffset = new(0f, -4f);
     /// <summary>Extra space between letters, in font sizes.</summary>
     public float letterSpacing;
-    /// <summary>How much lighter the top of each line is than its bottom: 0 one colour, 1 white at the top.</summary>
+    /// <summary>How far the top of each line is lit toward white (0 one colour, 1 white); its bottom gets a quarter of it.</summary>
     public float shine;
     /// <summary>Strength of a soft light in the text's own colour behind every letter (0: none), added onto what lies below.</summary>
     public float glow;
@@ -131,8 +131,10 @@ public sealed class Text : Graphic
         if (shine > 0f)
         {
             // Lit from above, in whatever colour the text has now.
-            item.color = Color.LerpUnclamped(c, Color.White.WithAlpha(c.a), MathF.Min(shine, 1f));
-            item.color2 = c;
+            var white = Color.White.WithAlpha(c.a);
+            float lit = MathF.Min(shine, 1f);
+            item.color = Color.LerpUnclamped(c, white, lit);
+            item.color2 = Color.LerpUnclamped(c, white, lit * 0.25f);
         }
         if (shadow.a > 0f)
         {

@@ -107,8 +107,8 @@ public static class HomeSceneBuilder
         var img = HomeUi.Deco(shade, Palette.Night.WithAlpha(0.85f), ImageShape.Gradient);
         img.color2 = Palette.Night.WithAlpha(0f);
 
-        // Child 1: the star count.
-        starBg = UiKit.Rect(scene, top, "starBg", new Vector2(0f, 0.5f), new Vector2(118f, 0f), new Vector2(196f, 64f));
+        // Child 1: the star count, level with the round buttons at the right (60 pixels down).
+        starBg = UiKit.Rect(scene, top, "starBg", new Vector2(0f, 0.5f), new Vector2(118f, 10f), new Vector2(196f, 64f));
         HomeUi.Deco(starBg, Palette.Button.WithAlpha(0.9f), ImageShape.RoundedRect, 32f);
         var icon = UiKit.Rect(scene, starBg, "StarIcon", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(44f, 44f));
         HomeUi.Deco(icon, Palette.Gold, ImageShape.Star);
@@ -133,27 +133,14 @@ public static class HomeSceneBuilder
         var logo = UiKit.Rect(scene, canvas, "logoText", new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(500f, 220f));
         var title = UiKit.Label(scene, logo, "Line1", "ZORBLY", UiKit.Centre, new Vector2(0f, 45f), new Vector2(500f, 110f), 100f, Palette.Cyan, TextAlign.Center, true);
         var subtitle = UiKit.Label(scene, logo, "Line2", "TOUCH", UiKit.Centre, new Vector2(0f, -58f), new Vector2(500f, 80f), 60f, Palette.Magenta, TextAlign.Center, true);
-        NeonLettering(title, spacing: 0.04f, minSize: 56f);
-        NeonLettering(subtitle, spacing: 0.3f, minSize: 34f);
+        HomeUi.NeonLettering(title, spacing: 0.04f, minSize: 56f);
+        HomeUi.NeonLettering(subtitle, spacing: 0.3f, minSize: 34f);
         logo.AddComponent<LogoLettering>().line = subtitle;
         LogoEmblem(scene, logo);
         HomeUi.Animator(logo, false,
             AnimationState.Tween("LogoShine", 0.8f, false,
                 HomeUi.Scale("", Ease.EaseInOut, (0f, 1f), (0.4f, 1.08f), (0.8f, 1f))));
         return logo;
-    }
-
-    /// <summary>
-    /// The logo's lettering: spaced out, lit from above and glowing in its own colour, whatever
-    /// the line shows (the title, or a score after a run); a long score shrinks rather than wraps.
-    /// </summary>
-    private static void NeonLettering(Text line, float spacing, float minSize)
-    {
-        line.letterSpacing = spacing;
-        line.shine = 0.6f;
-        line.glow = 0.4f;
-        line.shrinkToFit = true;
-        line.minFontSize = minSize;
     }
 
     /// <summary>The avatar's trail sweeping up under the title into a glowing orb: the logo's emblem (after its two lines).</summary>
@@ -186,7 +173,7 @@ public static class HomeSceneBuilder
             AnimationState.Tween("CharacterIdle", 1.6f, true,
                 HomeUi.Scale("2", Ease.EaseInOut, (0f, 1f), (0.8f, 1.09f), (1.6f, 1f)),
                 HomeUi.Fade("0", Ease.EaseInOut, (0f, 0.35f), (0.8f, 0.7f), (1.6f, 0.35f)),
-                HomeUi.Fade("3", Ease.EaseInOut, (0f, 1f), (0.8f, 0.35f), (1.6f, 1f))),
+                HomeUi.Fade("3", Ease.EaseInOut, (0f, 1f), (0.8f, 0.6f), (1.6f, 1f))),
             AnimationState.Tween("TouchAndPlayAnim", 0.6f, false,
                 HomeUi.Scale("2", Ease.EaseIn, (0f, 1f), (0.15f, 0.85f), (0.6f, 1.9f)),
                 HomeUi.Fade("3", Ease.Linear, (0f, 1f), (0.2f, 0f)),
@@ -204,7 +191,7 @@ public static class HomeSceneBuilder
 
         levelButton = UiKit.Button(scene, side, "levelButton", "", UiKit.Centre, new Vector2(50f, -12f), new Vector2(96f, 96f), Palette.Violet).gameObject;
         UiKit.Label(scene, levelButton, "Count", "1", UiKit.Centre, new Vector2(0f, 10f), new Vector2(90f, 50f), 42f, Palette.TextMain, TextAlign.Center, true);
-        UiKit.Label(scene, levelButton, "Label", "LEVELS", UiKit.Centre, new Vector2(0f, -28f), new Vector2(90f, 22f), 16f, Palette.TextMain, TextAlign.Center, true);
+        UiKit.Label(scene, levelButton, "Label", "LEVELS", UiKit.Centre, new Vector2(0f, -27f), new Vector2(90f, 26f), 18f, Palette.TextMain, TextAlign.Center, true);
         var edge = UiKit.Stretch(scene, levelButton, "Edge");
         HomeUi.Deco(edge, Palette.TextMain.WithAlpha(0.35f), ImageShape.RoundedFrame, 28.8f).thickness = 2f;
 
@@ -247,7 +234,7 @@ public static class HomeSceneBuilder
         Switch(scene, card, "VibrateToggle", "VIBRATION", "VibHandle", -30f);
         HomeUi.Title(scene, card, "SETTINGS", 262f, Palette.Cyan);
         HomeUi.Pill(scene, card, "PrivacyBtn", "PRIVACY POLICY", new Vector2(0f, -150f), new Vector2(340f, 70f), Palette.Button);
-        HomeUi.Pill(scene, card, "RateBtn", "RATE US", new Vector2(0f, -240f), new Vector2(340f, 70f), Palette.Magenta);
+        HomeUi.Pill(scene, card, "RateBtn", "RATE US", new Vector2(0f, -240f), new Vector2(340f, 70f), Palette.Magenta, Palette.Night);
         HomeUi.CloseButton(scene, card, new Vector2(198f, 288f));
         HomeUi.Frame(scene, card);
         panel.SetActive(false);
@@ -315,7 +302,7 @@ public static class HomeSceneBuilder
         // 7: shown for a moment when a locked level is pressed.
         var locked = UiKit.Rect(scene, card, "LockedNotice", UiKit.Centre, new Vector2(0f, -20f), new Vector2(340f, 96f));
         HomeUi.Deco(locked, Palette.Magenta, ImageShape.RoundedRect, 26f);
-        UiKit.Label(scene, locked, "Text", "LEVEL LOCKED", UiKit.Centre, Vector2.Zero, new Vector2(340f, 96f), 34f, Palette.TextMain, TextAlign.Center, true);
+        UiKit.Label(scene, locked, "Text", "LEVEL LOCKED", UiKit.Centre, Vector2.Zero, new Vector2(340f, 96f), 34f, Palette.Night, TextAlign.Center, true);
         locked.SetActive(false);
 
         var select = panel.AddComponent<LevelManager>();
@@ -351,7 +338,7 @@ public static class HomeSceneBuilder
         var collect = HomeUi.Pill(scene, card, "CollectBtn", "COLLECT", new Vector2(0f, -130f), new Vector2(300f, 76f), Palette.Gold, Palette.Night, 30f);
         collect.gameObject.SetActive(false);
         HomeUi.CloseButton(scene, card, new Vector2(188f, 268f));
-        var ad = HomeUi.Pill(scene, card, "AdBtn", "WATCH AD", new Vector2(0f, -130f), new Vector2(300f, 76f), Palette.Magenta, null, 28f);
+        var ad = HomeUi.Pill(scene, card, "AdBtn", "WATCH AD", new Vector2(0f, -130f), new Vector2(300f, 76f), Palette.Magenta, Palette.Night, 28f);
         ad.gameObject.GetChild(0).localPosition += new Vector3(-18f, 0f, 0f);
         HomeUi.DecoRect(scene, ad.gameObject, "Star", new Vector2(92f, 0f), new Vector2(34f, 34f), Palette.Gold, ImageShape.Star);
         UiKit.Label(scene, card, "MessageText", "", UiKit.Centre, new Vector2(0f, -220f), new Vector2(400f, 70f), 22f, Palette.Gold, TextAlign.Center, true);
