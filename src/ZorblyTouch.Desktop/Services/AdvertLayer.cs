@@ -81,6 +81,9 @@ public sealed class AdvertLayer : OverlayLayer
     public static AdvertLayer Rewarded(GameEngine engine, float duration, Action onRewardEarned, Action<bool> onClosed) =>
         new(engine, true, duration, onRewardEarned, onClosed);
 
+    /// <summary>The player pressed the advert's own button (the interstitial's PLAY NOW), which closed it.</summary>
+    public bool Clicked { get; private set; }
+
     /// <summary>Takes the advert away without anyone having closed it (the game dropped it).</summary>
     public void Dismiss()
     {
@@ -175,10 +178,19 @@ public sealed class AdvertLayer : OverlayLayer
             default: GiftFeature(card); break;
         }
         HomeUi.Frame(Scene, card);
+        // What the advert advertises is the game the player is in: its button takes them back to
+        // it at once, counted as a click, whether or not the close button is there yet.
         var play = UiKit.Rect(Scene, Root, "PlayNow", UiKit.Centre, new Vector2(0f, -330f), new Vector2(300f, 76f));
-        HomeUi.Deco(play, Palette.Cyan, ImageShape.RoundedRect, 38f);
+        UiKit.Image(play, Palette.Cyan, ImageShape.RoundedRect, 38f);
+        play.AddComponent<Button>().onClick.AddListener(PlayNow);
         Label(play, "Text", "PLAY NOW", Vector2.Zero, new Vector2(300f, 76f), 32f, Palette.Night);
-        Label(Root, "Footer", "You are already playing it. Close to go on.", new Vector2(0f, -420f), new Vector2(480f, 36f), 20f, Palette.TextSoft, bold: false);
+        Label(Root, "Footer", "You are already playing it: PLAY NOW takes you back.", new Vector2(0f, -420f), new Vector2(480f, 36f), 20f, Palette.TextSoft, bold: false);
+    }
+
+    private void PlayNow()
+    {
+        Clicked = true;
+        Close();
     }
 
     private void LevelsFeature(GameObject card)

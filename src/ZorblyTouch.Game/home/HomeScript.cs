@@ -109,10 +109,14 @@ public partial class HomeScript : Component
         if (music != null) music.enabled = Engine.Prefs.GetString(ResourceManager.BG_MUSIC, "") == "ON";
     }
 
+    /// <summary>True while any panel or the options menu is open: a tap on the free screen then starts no run.</summary>
+    public bool IsPanelOpen() =>
+        settingPanel.activeInHierarchy || optionPanel.activeInHierarchy || appUpdatepanel.activeInHierarchy
+        || levelPanel.activeInHierarchy || stylePanel.activeInHierarchy || extraGiftPanel.activeInHierarchy;
+
     protected override void OnTapped()
     {
-        if (settingPanel.activeInHierarchy || optionPanel.activeInHierarchy || appUpdatepanel.activeInHierarchy
-            || levelPanel.activeInHierarchy || stylePanel.activeInHierarchy || extraGiftPanel.activeInHierarchy)
+        if (IsPanelOpen())
         {
             SetTapArea(false);
             return;

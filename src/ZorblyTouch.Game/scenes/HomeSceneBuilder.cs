@@ -167,7 +167,8 @@ public static class HomeSceneBuilder
         HomeUi.DecoRect(scene, avatar, "Shine", new Vector2(-22f, 24f), new Vector2(34f, 34f), Palette.TextMain.WithAlpha(0.4f), ImageShape.Circle);
         HomeUi.DecoRect(scene, avatar, "EyeL", new Vector2(-19f, 4f), new Vector2(16f, 16f), Palette.Night, ImageShape.Circle);
         HomeUi.DecoRect(scene, avatar, "EyeR", new Vector2(19f, 4f), new Vector2(16f, 16f), Palette.Night, ImageShape.Circle);
-        UiKit.Label(scene, ch, "Hint", "TAP TO PLAY", UiKit.Centre, new Vector2(0f, -205f), new Vector2(420f, 56f), 36f, Palette.TextMain, TextAlign.Center, true);
+        var hint = UiKit.Label(scene, ch, "Hint", "TAP TO PLAY", UiKit.Centre, new Vector2(0f, -205f), new Vector2(420f, 56f), 36f, Palette.TextMain, TextAlign.Center, true);
+        hint.gameObject.AddComponent<PlayHint>().group = hint.gameObject.AddComponent<CanvasGroup>();
 
         HomeUi.Animator(ch, true,
             AnimationState.Tween("CharacterIdle", 1.6f, true,
@@ -341,10 +342,18 @@ public static class HomeSceneBuilder
         var ad = HomeUi.Pill(scene, card, "AdBtn", "WATCH AD", new Vector2(0f, -130f), new Vector2(300f, 76f), Palette.Magenta, Palette.Night, 28f);
         ad.gameObject.GetChild(0).localPosition += new Vector3(-18f, 0f, 0f);
         HomeUi.DecoRect(scene, ad.gameObject, "Star", new Vector2(92f, 0f), new Vector2(34f, 34f), Palette.Gold, ImageShape.Star);
-        UiKit.Label(scene, card, "MessageText", "", UiKit.Centre, new Vector2(0f, -220f), new Vector2(400f, 70f), 22f, Palette.Gold, TextAlign.Center, true);
+        UiKit.Label(scene, card, "MessageText", "", UiKit.Centre, new Vector2(0f, -198f), new Vector2(400f, 56f), 22f, Palette.Gold, TextAlign.Center, true);
         HomeUi.DecoRect(scene, card, "GiftGlow", new Vector2(0f, 150f), new Vector2(200f, 200f), Palette.Gold.WithAlpha(0.35f), ImageShape.Glow);
         HomeUi.DecoRect(scene, card, "GiftIcon", new Vector2(0f, 150f), new Vector2(84f, 84f), Palette.Gold, ImageShape.Star);
         HomeUi.Frame(scene, card, Palette.Gold.WithAlpha(0.45f));
+
+        // What a gift holds, as a sticker on the star, and how the waits go, under the buttons.
+        var prize = UiKit.Rect(scene, card, "Prize", UiKit.Centre, new Vector2(54f, 116f), new Vector2(76f, 36f));
+        HomeUi.Deco(prize, Palette.Magenta, ImageShape.RoundedRect, 18f);
+        UiKit.Label(scene, prize, "Text", "+" + energyManageer.GiftStars.ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.Centre,
+            Vector2.Zero, new Vector2(76f, 36f), 24f, Palette.Night, TextAlign.Center, true);
+        UiKit.Label(scene, card, "Hint", "Each gift doubles the wait for the next.\nEvery day the wait starts short again.", UiKit.Centre,
+            new Vector2(0f, -254f), new Vector2(400f, 56f), 19f, Palette.TextSoft);
         panel.SetActive(false);
         return panel;
     }
@@ -358,7 +367,10 @@ public static class HomeSceneBuilder
         sound.enabled = false;
 
         var card = HomeUi.Card(scene, panel, new Vector2(440f, 480f), Vector2.Zero);
-        HomeUi.Title(scene, card, "UPDATE", 186f, Palette.Cyan);
+        var title = HomeUi.Title(scene, card, "UPDATE", 186f, Palette.Cyan);
+        title.rectTransform.sizeDelta = new Vector2(360f, 64f);
+        title.shrinkToFit = true;
+        title.minFontSize = 30f;
 
         var forced = UiKit.Rect(scene, card, "ForcedGroup", UiKit.Centre, new Vector2(0f, -156f), new Vector2(400f, 80f));
         HomeUi.Pill(scene, forced, "UpdateBtn", "UPDATE NOW", Vector2.Zero, new Vector2(300f, 72f), Palette.Cyan, Palette.Night);
@@ -370,6 +382,12 @@ public static class HomeSceneBuilder
 
         UiKit.Label(scene, card, "MessageText", "", UiKit.Centre, new Vector2(0f, 20f), new Vector2(380f, 220f), 26f, Palette.TextMain);
         HomeUi.Frame(scene, card);
+        var naming = title.gameObject.AddComponent<UpdateFormTitle>();
+        naming.title = title;
+        naming.forcedGroup = forced;
+        naming.optionalGroup = optional;
+        naming.requiredColor = Palette.Gold;
+        naming.availableColor = Palette.Cyan;
         panel.SetActive(false);
         return panel;
     }
