@@ -127,6 +127,7 @@ public partial class HomeScript : Component
         Engine.Find("TopSideBtn")?.GetComponent<Animator>()?.Play("TopSideBtnEndAnim");
         // A run started from here is always an endless run, and costs nothing.
         Timer.Schedule(this, RunStartDelay, _loadRun);
+        SceneFade.LoadDueIn(RunStartDelay);
     }
 
     protected override void OnAppPause(bool paused)
