@@ -264,8 +264,10 @@ public static class HomeSceneBuilder
         HomeUi.Deco(off, Palette.Button, ImageShape.RoundedRect, trackSize.Y * 0.5f);
         UiKit.Label(scene, off, "Text", "OFF", UiKit.Centre, new Vector2(27f, 0f), new Vector2(56f, 58f), 20f, Palette.TextSoft, TextAlign.Center, true);
 
+        // The handle is where the switch says it is; its knob, drawn, glides after it.
         var handle = UiKit.Rect(scene, track, handleName, UiKit.Centre, Vector2.Zero, new Vector2(48f, 48f));
-        HomeUi.Deco(handle, Palette.TextMain, ImageShape.Circle);
+        var knob = UiKit.Rect(scene, handle, "Knob", UiKit.Centre, Vector2.Zero, new Vector2(48f, 48f));
+        HomeUi.Deco(knob, Palette.TextMain, ImageShape.RoundedRect, 24f);
 
         var edge = UiKit.Stretch(scene, track, "Edge");
         HomeUi.Deco(edge, Palette.PanelEdge, ImageShape.RoundedFrame, trackSize.Y * 0.5f).thickness = 2f;
@@ -277,6 +279,7 @@ public static class HomeSceneBuilder
         toggle.onIcon = on;
         toggle.offIcon = off;
         toggle.speed = SwitchSpeed;
+        knob.AddComponent<SwitchKnob>().toggle = toggle;
         button.onClick.AddListener(() => toggle.Switching(switchName));
     }
 

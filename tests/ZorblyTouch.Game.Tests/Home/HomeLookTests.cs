@@ -1,3 +1,4 @@
+using System.Numerics;
 using ZorblyTouch.Engine;
 
 namespace ZorblyTouch.Game.Tests.Home;
@@ -62,5 +63,38 @@ public class HomeLookTests
         Assert.True(panel.activeSelf);
         Assert.Equal(form == "forced", panel.GetChild(0).GetChild(1).activeSelf);
         Assert.Equal(title, panel.GetChild(0).GetChild(0).GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_switch_knob_glides_after_its_handle_and_rests_on_it_while_the_setting_is_stored_as_before()
+    {
+        using var h = Returning();
+        h.Prefs.SetString("SFX", "ON");
+        h.Wait(1f);
+        HomeScript.instance!.settingPanel.SetActive(true);
+        h.Wait(0.3f);
+        var row = HomeScript.instance.settingPanel.GetChild(0).GetChild(0);
+        var toggle = row.GetComponent<ToggleController>()!;
+        var knob = toggle.handle.GetChild(0);
+        float KnobX() => knob.position.X - toggle.handle.parent!.position.X;
+        Assert.Equal(toggle.onPosX, KnobX(), 0.01f);
+
+        h.Click(row.GetChild(1));
+        var knobs = new List<float>();
+        var stored = new List<string>();
+        for (int i = 0; i < 16; i++)
+        {
+            h.Frames(1);
+            knobs.Add(KnobX());
+            stored.Add(h.Prefs.GetString("SFX", ""));
+        }
+        // The setting flips when the handle's slide ends (a sixth of a second), as it always has.
+        Assert.Equal("OFF", stored[6]);
+        // The knob is still on its way then, always heading one way, and comes to rest on the handle.
+        Assert.InRange(knobs[4], toggle.offPosX + 1f, toggle.onPosX - 1f);
+        Assert.Equal(knobs.OrderByDescending(x => x), knobs);
+        Assert.Equal(toggle.offPosX, knobs[^1], 0.01f);
+        Assert.Equal(toggle.handle.localPosition.X, knobs[^1], 0.01f);
+        Assert.Equal(Vector3.One, knob.localScale);
     }
 }
