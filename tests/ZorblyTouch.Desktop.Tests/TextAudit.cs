@@ -5,10 +5,11 @@ using ZorblyTouch.Engine;
 namespace ZorblyTouch.Desktop.Tests;
 
 /// <summary>One text of a frame as the player sees it: how tall its capitals are and how well it stands out.</summary>
-internal readonly record struct TextSeen(string Text, Vector2 Where, float CapHeight, float Contrast, string Missing)
+internal readonly record struct TextSeen(string Text, Vector2 Where, float CapHeight, float Contrast, string Missing, string Overflow)
 {
     public override string ToString() =>
-        $"\"{Text.Replace("\n", "\\n")}\": caps {CapHeight:0.0} px, contrast {Contrast:0.00}:1" + (Missing.Length > 0 ? $", no glyph for '{Missing}'" : "");
+        $"\"{Text.Replace("\n", "\\n")}\": caps {CapHeight:0.0} px, contrast {Contrast:0.00}:1" + (Missing.Length > 0 ? $", no glyph for '{Missing}'" : "")
+        + (Overflow.Length > 0 ? ", " + Overflow : "");
 }
 
 /// <summary>
@@ -54,9 +55,19 @@ internal sealed class TextAudit
                 worst = MathF.Min(worst, Contrast(Over(ink, behind), behind));
             }
             string missing = new(c.text.Where(ch => ch != '\n' && ch != '\r' && !font.Has(ch)).Distinct().ToArray());
-            seen.Add(new TextSeen(c.text, c.position, _layout.Size * font.CapHeightPerSize, worst, missing));
+            seen.Add(new TextSeen(c.text, c.position, _layout.Size * font.CapHeightPerSize, worst, missing, Overflow(c)));
         }
         return seen;
+    }
+
+    // A text that needs more room than its box: more lines than fit, or a line wider than the box.
+    private string Overflow(in DrawItem c)
+    {
+        float block = (_layout.LineCount - 1) * _layout.LineHeight + _layout.Size;
+        if (block > c.size.Y + 1f) return $"{_layout.LineCount} lines need {block:0} px of a {c.size.Y:0} px box";
+        for (int i = 0; i < _layout.LineCount; i++)
+            if (_layout.LineWidth(i) > c.size.X + 1f) return $"a line {_layout.LineWidth(i):0} px wide in a {c.size.X:0} px box";
+        return "";
     }
 
     // Points spread over the capitals of every line, each with how far down its line it lies (for a gradient).

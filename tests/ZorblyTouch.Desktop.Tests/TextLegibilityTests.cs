@@ -6,8 +6,9 @@ namespace ZorblyTouch.Desktop.Tests;
 
 /// <summary>
 /// Every screen and panel of the game at 540 × 960, read as a player would: each text's capitals at
-/// least 12 pixels tall, at least 4.5:1 against what lies behind it, and every character in the
-/// shipped font. A pulsing text is read through its whole pulse, at its faintest.
+/// least 12 pixels tall, at least 4.5:1 against what lies behind it, every character in the
+/// shipped font, and room in its box for all its lines. A pulsing text is read through its whole
+/// pulse, at its faintest.
 /// </summary>
 public class TextLegibilityTests
 {
@@ -116,7 +117,7 @@ public class TextLegibilityTests
                 }
             }
             Assert.True(worst.Count > 0, $"{name}: no text read");
-            var bad = worst.Values.Where(t => t.CapHeight < MinCapHeight || t.Contrast < MinContrast || t.Missing.Length > 0).ToList();
+            var bad = worst.Values.Where(t => t.CapHeight < MinCapHeight || t.Contrast < MinContrast || t.Missing.Length > 0 || t.Overflow.Length > 0).ToList();
             Assert.True(bad.Count == 0, $"{name}:\n" + string.Join('\n', bad));
         }
         finally
