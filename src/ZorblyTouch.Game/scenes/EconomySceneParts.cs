@@ -31,7 +31,7 @@ public static class EconomySceneParts
 
     private static readonly Vector2 CardSize = new(130f, 128f);
     // The trail's picture, between the name at the card's top and the price or equip control below.
-    private static readonly Vector2 LookCentre = new(0f, 8f), LookSize = new(122f, 64f);
+    private static readonly Vector2 LookCentre = new(0f, 6f), LookSize = new(122f, 60f);
     // Pixels per world unit in the cards' pictures: a little under the run's 60, so the widest trails fit.
     private const float SwatchScale = 40f;
 
@@ -143,7 +143,7 @@ public static class EconomySceneParts
         swatch.pixelsPerUnit = SwatchScale;
         swatch.headColor = Palette.Cyan;
         swatch.headSize = 0.42f;
-        var name = UiKit.Label(scene, look, "Name", DisplayName(trail.name), new Vector2(0.5f, 1f), new Vector2(0f, 12f), new Vector2(122f, 24f),
+        var name = UiKit.Label(scene, look, "Name", DisplayName(trail.name), new Vector2(0.5f, 1f), new Vector2(0f, 13f), new Vector2(122f, 24f),
             18f, Palette.TextSoft, TextAlign.Center, true);
         name.shrinkToFit = true;
         name.minFontSize = 18f;
