@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using ZorblyTouch.Desktop;
 using ZorblyTouch.Desktop.Drawing;
+using ZorblyTouch.Engine;
 using static Raylib_cs.Raylib;
 
 /// <summary>
@@ -36,8 +37,8 @@ static class StartBench
     {
         SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         InitWindow(WindowHost.Width, WindowHost.Height, "bare");
-        var files = FontLocator.Find(null, FontLocator.SystemFolders());
-        var font = files.Regular != null ? LoadFontEx(files.Regular, FontFace.AtlasSize, null, 0) : GetFontDefault();
+        var shipped = FontLocator.Shipped(HostOptions.DefaultAssetsDir).Regular!;
+        var font = File.Exists(shipped) ? LoadFontEx(shipped, FontFace.AtlasSize, null, 0) : GetFontDefault();
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
         DrawTextEx(font, "TAP TO PLAY", new Vector2(150, 700), 36, 0, Raylib_cs.Color.White);

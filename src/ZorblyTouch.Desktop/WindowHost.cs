@@ -32,7 +32,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     private readonly HostSession _session;
     private readonly GameEngine _engine;
     private readonly Surface _canvas;
-    private readonly List<FontFace> _faces = new();
+    private FontAtlas? _fonts;
     private readonly Painter _painter;
     private readonly RaylibAudioBackend _audio;
     private readonly List<PosixSignalRegistration> _signals = new();
@@ -108,9 +108,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
 
         SetTraceLogLevel(session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The fonts are read while the window opens.
-        var fonts = FontLocator.Find(session.Options.FontPath, FontLocator.SystemFolders());
-        var regularFont = fonts.Regular != null ? FontFace.Prepare(fonts.Regular) : null;
-        var boldFont = fonts.Bold != null ? FontFace.Prepare(fonts.Bold) : null;
+        var fonts = FontAtlas.Prepare(FontLocator.Choices(session.Options.FontPath, session.Options.AssetsDir, FontLocator.SystemFolders()));
         // A window kept from the last launch opens hidden and is shown once it is in its place.
         var kept = _remember ? WindowMemory.Load(session.DataDir, session.Log) : null;
         // Always run: minimised, the window library would otherwise wait for the window to come
@@ -134,7 +132,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         // The mouse button's own events from here on: a click while the first frame is made still counts.
         if (!scripted) _rawButtons = XRawButtons.Open();
 
-        _painter = new Painter(LoadText(session, fonts, regularFont, boldFont));
+        _painter = new Painter(LoadText(session, fonts));
         string? renderer = QualityChoice.RendererName();
         _canvas = new Surface(_painter, QualityChoice.Supersampled(session.Options.Quality, renderer));
         session.Log.Write($"drawing: {(_canvas.Supersampled ? "supersampled" : "at the window's resolution")} ({session.Options.Quality.ToString().ToLowerInvariant()}, renderer {renderer ?? "unknown"})");
@@ -263,23 +261,17 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         return _session.Options.MaxFps is int cap ? Math.Min(wanted, cap) : wanted;
     }
 
-    private TextPainter LoadText(HostSession session, FontFiles files, FontFace.Prepared? regularFont, FontFace.Prepared? boldFont)
+    private TextPainter LoadText(HostSession session, FontAtlas.Prepared prepared)
     {
-        FontFace? regular = regularFont?.Finish();
-        if (regular == null)
+        var notes = new List<string>();
+        _fonts = prepared.Finish(notes);
+        foreach (var line in notes) session.Log.Write(line);
+        if (_fonts == null)
         {
-            session.Log.Write(files.Regular == null
-                ? "font: no TrueType font found; using raylib's built-in font"
-                : $"font: could not load {files.Regular}; using raylib's built-in font");
-            regular = new FontFace(GetFontDefault(), builtIn: true);
-            if (boldFont?.Finish() is { } unused) UnloadFont(unused.Font);
-            return new TextPainter(regular, null);
+            session.Log.Write("font: no TrueType font could be used; using raylib's built-in font");
+            return new TextPainter(new FontFace(GetFontDefault(), builtIn: true), null);
         }
-        _faces.Add(regular);
-        FontFace? bold = boldFont?.Finish();
-        if (bold != null) _faces.Add(bold);
-        session.Log.Write($"font: {files.Regular}{(bold != null ? ", bold " + files.Bold : ", bold drawn twice")}");
-        return new TextPainter(regular, bold);
+        return new TextPainter(_fonts.Regular, _fonts.Bold);
     }
 
     /// <summary>Runs until the window closes or the game quits.</summary>
@@ -494,7 +486,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         foreach (var s in _signals) s.Dispose();
         _rawButtons?.Dispose();
         _audio.Dispose();
-        foreach (var f in _faces) UnloadFont(f.Font);
+        _fonts?.Dispose();
         _canvas.Dispose();
         CloseWindow();
     }

@@ -43,7 +43,7 @@ public sealed class HostOptions
     public bool? Online { get; set; }
     /// <summary>Echo the log to stderr.</summary>
     public bool Verbose { get; set; }
-    /// <summary>TrueType font to draw text with instead of a system font.</summary>
+    /// <summary>TrueType font to draw text with instead of the game's own.</summary>
     public string? FontPath { get; set; }
     /// <summary>Drawing quality of the window.</summary>
     public RenderQuality Quality { get; set; }

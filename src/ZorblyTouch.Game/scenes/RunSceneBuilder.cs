@@ -86,6 +86,7 @@ public static class RunSceneBuilder
         script.fingerObj = hint;
         script.screenGlow = screenGlow;
         script.starScorText = counterText;
+        SceneKit.Fade(scene);
 
         return new RunParts(camera, player, hud);
     }

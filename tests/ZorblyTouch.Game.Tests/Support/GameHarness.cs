@@ -71,6 +71,9 @@ public sealed class GameHarness : IDisposable
 
     public string SceneName => Engine.ActiveScene?.name ?? "";
 
+    /// <summary>What the next frame gets from the finger and keys.</summary>
+    public InputSnapshot Input => _input;
+
     /// <summary>Steps whole frames, applying scene loads between frames like a host.</summary>
     public void Frames(int n)
     {
