@@ -60,17 +60,23 @@ public static class Program
             stderr.WriteLine("ZorblyTouch: --headless needs a script (--script FILE)");
             return ExitCodes.Usage;
         }
-        if (options.FontPath != null && !File.Exists(options.FontPath))
+        if (options.FontPath != null)
         {
-            stderr.WriteLine($"ZorblyTouch: the font file '{options.FontPath}' does not exist");
-            return ExitCodes.Usage;
+            var fontOutcome = SideFile.Open(options.FontPath, out var font, out string fontProblem);
+            font?.Dispose();
+            if (fontOutcome != SideFileOutcome.Read)
+            {
+                stderr.WriteLine(fontOutcome == SideFileOutcome.Missing
+                    ? $"ZorblyTouch: the font file '{options.FontPath}' does not exist"
+                    : $"ZorblyTouch: the font file '{options.FontPath}' cannot be used: {SideFile.Reason(fontOutcome, fontProblem)}");
+                return ExitCodes.Usage;
+            }
         }
         if (!Directory.Exists(options.AssetsDir))
         {
             stderr.WriteLine($"ZorblyTouch: the assets folder '{Path.GetFullPath(options.AssetsDir)}' does not exist (use --assets DIR)");
             return ExitCodes.Failure;
         }
-
         // Without a display the window library crashes rather than say so: ask first.
         if (!options.Headless && OperatingSystem.IsLinux() && Platform.X11.DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY")) is { } why)
         {

@@ -103,10 +103,16 @@ internal sealed class FontFace
     // As raylib's own loader pads glyphs in the atlas.
     private const int Padding = 4;
 
+    // The largest fonts with every script in them are a few tens of MiB.
+    private const int MaxFontBytes = 64 << 20;
+
     // Processor work only (no GPU): safe on a worker while the window opens.
     private static unsafe Parts? Read(string path)
     {
-        byte[] data = File.ReadAllBytes(path);
+        // A pipe or a device named as the font would hold the start, or fill the memory.
+        var file = SideFile.Read(path, MaxFontBytes);
+        if (file.Outcome != SideFileOutcome.Read) return null;
+        byte[] data = file.Bytes;
         if (data.Length == 0) return null;
         int[] codepoints = Glyphs;
         GlyphInfo* glyphs;
