@@ -222,7 +222,8 @@ public sealed class LocalLeaderboard : ILeaderboardService
         public static Result Read(byte[] bytes)
         {
             var result = new Result();
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (DamagedJson.BlankZeros(bytes)) result.Damage = "it holds zero bytes";
+            var reader = new Utf8JsonReader(DamagedJson.WithoutByteOrderMark(bytes), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             try
             {
                 if (!reader.Read()) { result.Damage = "it is empty"; return result; }

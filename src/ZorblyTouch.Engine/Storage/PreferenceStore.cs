@@ -592,7 +592,7 @@ public sealed class PreferenceStore
 
             byte[] bytes = Decode(raw, out string? encoding);
             if (encoding is not null) Damage($"it is written in {encoding}");
-            if (BlankZeros(bytes)) Damage("it holds zero bytes");
+            if (DamagedJson.BlankZeros(bytes)) Damage("it holds zero bytes");
             var s = new Scanner(bytes);
             s.SkipSpace();
             if (s.AtEnd) return damage ?? "it is empty";
@@ -764,27 +764,7 @@ public sealed class PreferenceStore
 
         static string Kind(bool texts) => texts ? "text" : "int";
 
-        // A machine that crashed while writing can leave zero bytes in a file. Outside texts they
-        // stand between entries and hold nothing, so they are read as blanks; inside a text they
-        // are damage to that text, which then drops as any unreadable value does.
-        static bool BlankZeros(byte[] bytes)
-        {
-            if (bytes.AsSpan().IndexOf((byte)0) < 0) return false;
-            bool inText = false, escaped = false;
-            for (int i = 0; i < bytes.Length; i++)
-            {
-                byte b = bytes[i];
-                if (inText)
-                {
-                    if (escaped) escaped = false;
-                    else if (b == (byte)'\\') escaped = true;
-                    else if (b == (byte)'"') inText = false;
-                }
-                else if (b == (byte)'"') inText = true;
-                else if (b == 0) bytes[i] = (byte)' ';
-            }
-            return true;
-        }
+
 
         static string Describe(in ReadValue v, bool texts)
         {
