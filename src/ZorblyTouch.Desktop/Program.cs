@@ -77,6 +77,14 @@ public static class Program
             stderr.WriteLine($"ZorblyTouch: the assets folder '{Path.GetFullPath(options.AssetsDir)}' does not exist (use --assets DIR)");
             return ExitCodes.Failure;
         }
+        // A folder asked for by name that cannot hold the saves is a mistake to say at once: playing
+        // on would throw away everything the run earns.
+        if (options.DataDir != null && DataPaths.Prepare(options.DataDir) is { } unusable)
+        {
+            stderr.WriteLine($"ZorblyTouch: --data-dir '{options.DataDir}' cannot be used: {unusable}");
+            return ExitCodes.Usage;
+        }
+
         // Without a display the window library crashes rather than say so: ask first.
         if (!options.Headless && OperatingSystem.IsLinux() && Platform.X11.DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY")) is { } why)
         {
@@ -87,6 +95,8 @@ public static class Program
         try
         {
             using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: script != null);
+            if (session.Prefs.NotSavingBecause is { } notSaving)
+                stderr.WriteLine($"ZorblyTouch: progress is not saved this run: {notSaving}");
             DesktopServices? services = null;
             try
             {

@@ -65,6 +65,7 @@ public static class HomeSceneBuilder
         script.giftAmount = 2;
 
         EconomySceneParts.Add(scene, stylePanel, giftPanel);
+        NoticeSceneParts.Add(scene);
     }
 
     // The share component and the services' start-up: the home scene is the one the game opens on.
