@@ -260,6 +260,27 @@ public sealed class DamagedSideFileTests : IDisposable
         Assert.Contains("a fault while starting", report);
     }
 
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a named pipe")]
+    [InlineData("a link to /dev/zero")]
+    public void Something_else_where_the_reports_go_is_kept_aside_and_the_report_written(string what)
+    {
+        using var h = new ServiceHarness();
+        Directory.CreateDirectory(h.DataDir);
+        string folder = Path.Combine(h.DataDir, CrashReporter.FolderName);
+        if (what == "a file") File.WriteAllText(folder, "not a folder");
+        else if (what == "a named pipe") Run("mkfifo", folder);
+        else File.CreateSymbolicLink(folder, "/dev/zero");
+
+        h.Services.Workers.Run(() => throw new InvalidOperationException("a fault to report"));
+        Assert.True(h.Engine.ServiceWork.WaitIdle(TimeSpan.FromSeconds(5)));
+
+        Assert.Contains("a fault to report", File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "crash-*.txt"))));
+        Assert.Single(Directory.GetFileSystemEntries(h.DataDir, CrashReporter.FolderName + ".corrupt-*"));
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("crash reporter: found ") && l.Contains("instead of a folder"));
+    }
+
     // A watchdog, not a measurement: a read that hangs fails its test rather than the whole run.
     private static T WithoutHanging<T>(string what, Func<T> work)
     {

@@ -90,6 +90,7 @@ public sealed class CrashReporter : IDisposable
         string text = Describe(e, thread, now, _version);
         try
         {
+            KeepOtherThingsAside();
             AtomicFile.CreatePrivateFolder(_folder);
             string name;
             lock (_gate)
@@ -105,6 +106,18 @@ public sealed class CrashReporter : IDisposable
             _log.Write($"crash reporter: could not write a report to {_folder} ({io.Message})");
             return null;
         }
+    }
+
+    // Something else where the folder belongs (a file, a pipe, a link to a device) would keep every
+    // report out for good: it is kept aside as the other damaged files are, and the folder made.
+    private void KeepOtherThingsAside()
+    {
+        var kind = FileKinds.Of(_folder);
+        if (kind is FileKind.Missing or FileKind.Directory) return;
+        string what = FileKinds.Describe(_folder, kind);
+        _log.Write(SideFile.TryMoveAside(_folder, out string target, out string? why)
+            ? $"crash reporter: found {what} at {_folder} instead of a folder; kept as {target}"
+            : $"crash reporter: found {what} at {_folder} instead of a folder and could not keep it aside ({why})");
     }
 
     /// <summary>Says in the log how many reports wait from earlier runs.</summary>

@@ -3,13 +3,13 @@ using System.Runtime.InteropServices;
 namespace ZorblyTouch.Engine;
 
 /// <summary>What sits at a path, told apart without opening it.</summary>
-internal enum FileKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Unknown }
+public enum FileKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Unknown }
 
 /// <summary>
 /// Finds what a path leads to before anyone opens it: opening a named pipe for reading waits for a
 /// writer that never comes, and a device such as /dev/zero never ends.
 /// </summary>
-internal static class FileKinds
+public static class FileKinds
 {
     /// <summary>The kind of what the path finally leads to (links followed).</summary>
     public static FileKind Of(string path)

@@ -451,7 +451,8 @@ public sealed class PreferenceStore
         {
             try
             {
-                bytes = ReadAtMost(stream!, MaxFileBytes + 1);
+                // One byte past the limit tells a larger file apart without reading it all.
+                bytes = SideFile.ReadAtMost(stream!, MaxFileBytes + 1L);
                 if (bytes.Length > MaxFileBytes)
                 {
                     tooLarge = $"{FileKinds.Describe(path, FileKind.Regular)} of more than {SideFile.Size(MaxFileBytes)}";
@@ -473,25 +474,6 @@ public sealed class PreferenceStore
         string? damage = StoreReader.Parse(bytes, contents);
         contents.Damage = tooLarge is null ? damage : "it is " + tooLarge;
         return contents;
-    }
-
-    // Reads one byte past the limit, so a larger file is told apart without reading it all.
-    static byte[] ReadAtMost(Stream stream, int limit)
-    {
-        var buffer = new byte[Math.Min(limit, 64 * 1024)];
-        int filled = 0;
-        while (true)
-        {
-            if (filled == buffer.Length)
-            {
-                if (buffer.Length >= limit) break;
-                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, limit));
-            }
-            int n = stream.Read(buffer, filled, buffer.Length - filled);
-            if (n == 0) break;
-            filled += n;
-        }
-        return buffer.AsSpan(0, filled).ToArray();
     }
 
     /// <summary>How much of a store too large to be one is looked through for what it still holds.</summary>

@@ -188,7 +188,8 @@ public static class SideFile
 
     static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || FileKinds.IsLink(path);
 
-    static byte[] ReadAtMost(Stream stream, long limit)
+    /// <summary>Reads a stream to its end or to <paramref name="limit"/> bytes, whichever comes first.</summary>
+    internal static byte[] ReadAtMost(Stream stream, long limit)
     {
         var buffer = new byte[(int)Math.Min(limit, 64 * 1024)];
         int filled = 0;
