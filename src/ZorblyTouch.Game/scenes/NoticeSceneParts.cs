@@ -16,8 +16,8 @@ public static class NoticeSceneParts
         var root = UiKit.Canvas(scene, ObjectName, 2);
         var notice = root.AddComponent<ProgressNotice>();
 
-        var card = UiKit.Rect(scene, root, "Card", new Vector2(0.5f, 0f), new Vector2(0f, 54f), new Vector2(508f, 88f));
-        UiKit.Image(card, Palette.Panel.WithAlpha(1f), ImageShape.RoundedRect, 24f);
+        // At the foot of the screen, under the tap-to-play line, clear of the panels' buttons.
+        var card = HomeUi.Card(scene, root, new Vector2(508f, 88f), new Vector2(0f, -Canvas.Size.Y * 0.5f + 54f));
         UiKit.Label(scene, card, "Title", Title, UiKit.Centre, new Vector2(-26f, 16f), new Vector2(420f, 34f), 24f, Palette.Gold, TextAlign.Center, true)
             .shrinkToFit = true;
         UiKit.Label(scene, card, "Detail", Detail, UiKit.Centre, new Vector2(-26f, -18f), new Vector2(420f, 28f), 19f, Palette.TextSoft)
