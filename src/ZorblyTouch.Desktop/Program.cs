@@ -60,15 +60,29 @@ public static class Program
             stderr.WriteLine("ZorblyTouch: --headless needs a script (--script FILE)");
             return ExitCodes.Usage;
         }
-        if (options.FontPath != null && !File.Exists(options.FontPath))
+        if (options.FontPath != null)
         {
-            stderr.WriteLine($"ZorblyTouch: the font file '{options.FontPath}' does not exist");
-            return ExitCodes.Usage;
+            var fontOutcome = SideFile.Open(options.FontPath, out var font, out string fontProblem);
+            font?.Dispose();
+            if (fontOutcome != SideFileOutcome.Read)
+            {
+                stderr.WriteLine(fontOutcome == SideFileOutcome.Missing
+                    ? $"ZorblyTouch: the font file '{options.FontPath}' does not exist"
+                    : $"ZorblyTouch: the font file '{options.FontPath}' cannot be used: {SideFile.Reason(fontOutcome, fontProblem)}");
+                return ExitCodes.Usage;
+            }
         }
         if (!Directory.Exists(options.AssetsDir))
         {
             stderr.WriteLine($"ZorblyTouch: the assets folder '{Path.GetFullPath(options.AssetsDir)}' does not exist (use --assets DIR)");
             return ExitCodes.Failure;
+        }
+        // A folder asked for by name that cannot hold the saves is a mistake to say at once: playing
+        // on would throw away everything the run earns.
+        if (options.DataDir != null && DataPaths.Prepare(options.DataDir) is { } unusable)
+        {
+            stderr.WriteLine($"ZorblyTouch: --data-dir '{options.DataDir}' cannot be used: {unusable}");
+            return ExitCodes.Usage;
         }
 
         // Without a display the window library crashes rather than say so: ask first.
@@ -81,6 +95,8 @@ public static class Program
         try
         {
             using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: script != null);
+            if (session.Prefs.NotSavingBecause is { } notSaving)
+                stderr.WriteLine($"ZorblyTouch: progress is not saved this run: {notSaving}");
             DesktopServices? services = null;
             try
             {

@@ -41,7 +41,7 @@ public sealed class FontFileTests : IDisposable
         { "cut", "outside the file" },
         { "text", "not a TrueType" },
         { "directory", "cut off" },
-        { "empty", "empty or not a regular file" },
+        { "empty", "empty" },
     };
 
     [Theory]
@@ -74,7 +74,7 @@ public sealed class FontFileTests : IDisposable
         Assert.Null(FontFile.Read(path, out string? why));
         Assert.Contains("not a regular file", why);
         Assert.Null(FontFile.Read(Path.Combine(_dir, "missing.ttf"), out why));
-        Assert.Contains("missing", why);
+        Assert.Contains("does not exist", why);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using ZorblyTouch.Engine;
 
 namespace ZorblyTouch.Desktop.Drawing;
 
@@ -73,49 +74,20 @@ public sealed class FontFile : ITextMetrics
     /// <summary>Reads and checks the file at <paramref name="path"/>; null with the reason when it cannot be used.</summary>
     public static FontFile? Read(string path, out string? problem)
     {
-        byte[] data;
-        try
+        // Only a regular file, up to the limit: a pipe or a device named as the font would hold the
+        // start or fill the memory.
+        var file = SideFile.Read(path, MaxBytes);
+        if (file.Outcome != SideFileOutcome.Read)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                problem = Directory.Exists(path) ? "it is a folder" : "it is missing";
-                return null;
-            }
-            // Pipes, devices and sockets report no size: they are never opened, so nothing waits
-            // for a writer or reads without end.
-            if (info.Length == 0)
-            {
-                problem = "it is empty or not a regular file";
-                return null;
-            }
-            if (info.Length > MaxBytes)
-            {
-                problem = $"it is larger than {MaxBytes / (1024 * 1024)} MiB";
-                return null;
-            }
-            data = ReadAtMost(path, MaxBytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problem = "it cannot be read: " + e.Message;
+            problem = file.Reason;
             return null;
         }
-        return Parse(data, out problem);
-    }
-
-    private static byte[] ReadAtMost(string path, int limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        var buffer = new byte[(int)Math.Min(stream.Length, limit)];
-        int read = 0;
-        while (read < buffer.Length)
+        if (file.Bytes.Length == 0)
         {
-            int n = stream.Read(buffer, read, buffer.Length - read);
-            if (n == 0) break;
-            read += n;
+            problem = "it is empty";
+            return null;
         }
-        return read == buffer.Length ? buffer : buffer.AsSpan(0, read).ToArray();
+        return Parse(file.Bytes, out problem);
     }
 
     /// <summary>Checks a font held in memory; null with the reason when it is damaged or not a font.</summary>

@@ -65,6 +65,7 @@ public static class HomeSceneBuilder
         script.giftAmount = 2;
 
         EconomySceneParts.Add(scene, stylePanel, giftPanel);
+        NoticeSceneParts.Add(scene);
         SceneKit.Fade(scene);
     }
 

@@ -21,6 +21,7 @@ public class ExtraGiftTests
         return h;
     }
 
+    /// <summary>A moment as earlier versions stored it: the current culture's general text (still read).</summary>
     internal static string At(DateTime moment) => moment.ToString("G", CultureInfo.CurrentCulture);
 
     /// <summary>Sets the wall clock so that the first frame, one frame time later, reads <paramref name="moment"/>.</summary>
@@ -139,7 +140,7 @@ public class ExtraGiftTests
         Assert.Equal(Clock.AddSeconds(-1500 + 3 * 600), gift.nextEnergyTime);
         Assert.Equal(Clock, gift.lastAddedTime);
         Assert.Equal(3, h.Prefs.GetInt("ExtraGift", -1));
-        Assert.Equal(At(Clock.AddSeconds(300)), h.Prefs.GetString("nextEnergyTime", ""));
+        Assert.Equal(StoredDateTime.ToText(Clock.AddSeconds(300)), h.Prefs.GetString("nextEnergyTime", ""));
     }
 
     public static TheoryData<double, string> Countdowns => new()
@@ -229,8 +230,8 @@ public class ExtraGiftTests
         Assert.Equal(30, h.Prefs.GetInt("IncreseTimerValue", -1));
         Assert.Equal(321, h.Prefs.GetInt("starScore", -1));
         Assert.Equal(1, h.Prefs.GetInt("unlockTail4", -1));
-        var german = CultureInfo.GetCultureInfo("de-DE");
-        Assert.Equal(gift.nextEnergyTime.ToString("G", german), h.Prefs.GetString("nextEnergyTime", ""));
-        Assert.Equal(BackgroundTimer.instance!.nextEnergyTime.ToString("G", german), h.Prefs.GetString("nextDayTime", ""));
+        // Written back in the fixed form, which any regional format reads.
+        Assert.Equal(StoredDateTime.ToText(gift.nextEnergyTime), h.Prefs.GetString("nextEnergyTime", ""));
+        Assert.Equal(StoredDateTime.ToText(BackgroundTimer.instance!.nextEnergyTime), h.Prefs.GetString("nextDayTime", ""));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ZorblyTouch.Engine;
+using ZorblyTouch.Tests;
 
 namespace ZorblyTouch.Game.Tests.Home;
 
@@ -228,10 +229,7 @@ public class HomeServicesAllocationTests
         });
         // Past the first moments, when the panels and counters make their texts once.
         h.Wait(6f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Frames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        FrameAllocations.AssertNone(() => h.Frames(1), 200);
         Assert.Equal(1, reader.Started);
-        Assert.Equal(0, allocated);
     }
 }
