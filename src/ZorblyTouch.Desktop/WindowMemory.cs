@@ -34,41 +34,28 @@ public static class WindowMemory
     public static WindowPlace? Load(string dataDir, Log log)
     {
         string path = Path.Combine(dataDir, FileName);
+        var file = SideFile.Read(path, MaxBytes);
         string? why;
         WindowPlace? place = null;
-        try
+        switch (file.Outcome)
         {
-            FileKind kind = FileKinds.Of(path);
-            if (kind == FileKind.Missing) return null;
-            if (kind != FileKind.Regular) why = $"it is {FileKinds.Describe(path, kind)}, not a regular file";
-            else why = ReadFile(path, out place);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Not ours to move: a file we may not read is left as it is, and not written over.
-            log.Write($"window: cannot read {path} ({e.Message}); the window opens at its usual size");
-            return null;
+            case SideFileOutcome.Missing:
+                return null;
+            case SideFileOutcome.Unreadable:
+                // Not ours to move: a file we may not read is left as it is, and not written over.
+                log.Write($"window: cannot read {path} ({file.Problem}); the window opens at its usual size");
+                return null;
+            case SideFileOutcome.Read:
+                place = Parse(file.Bytes, out why);
+                break;
+            default:
+                why = file.Reason;
+                break;
         }
         if (why == null) return place;
         log.Write($"window: {path} is not a kept window ({why}); moved aside, the window opens at its usual size");
         MoveAside(path, log);
         return null;
-    }
-
-    private static string? ReadFile(string path, out WindowPlace? place)
-    {
-        place = null;
-        byte[] bytes;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0))
-        {
-            bytes = new byte[MaxBytes + 1];
-            int n = 0;
-            for (int got; n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0;) n += got;
-            if (n > MaxBytes) return $"larger than {MaxBytes} bytes";
-            Array.Resize(ref bytes, n);
-        }
-        place = Parse(bytes, out string? why);
-        return why;
     }
 
     /// <summary>Reads the file's text; null with the reason when it is not a kept window.</summary>

@@ -175,15 +175,13 @@ public sealed class RestRecordReader : IRemoteRecordReader, IDisposable
     private void ReadFile(Uri file, Action<RemoteRead> done, CancellationToken cancel)
     {
         var record = _engine.Device.RecordRead(file.LocalPath);
-        _workers.Run(async () =>
+        _workers.Run(() =>
         {
             RemoteRead read;
             try
             {
-                using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-                limit.CancelAfter(Options.Timeout);
-                try { read = await ReadFileAsync(file.LocalPath, limit.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { read = TimedOut(); }
+                cancel.ThrowIfCancellationRequested();
+                read = ReadRecordFile(file.LocalPath);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { read = RemoteRead.Cancelled; }
             catch (Exception e) when (IsReadFailure(e)) { read = RemoteRead.Failed(Why(e)); }
@@ -194,6 +192,7 @@ public sealed class RestRecordReader : IRemoteRecordReader, IDisposable
                 throw;
             }
             Finish(record, read, done);
+            return System.Threading.Tasks.Task.CompletedTask;
         });
     }
 
@@ -354,25 +353,17 @@ public sealed class RestRecordReader : IRemoteRecordReader, IDisposable
 
     private readonly record struct Body(byte[]? Bytes, string? Error);
 
-    private async Task<RemoteRead> ReadFileAsync(string path, CancellationToken cancel)
+    private RemoteRead ReadRecordFile(string path)
     {
-        // Only a plain file: a pipe or a device would never end, or never start.
-        var info = new FileInfo(path);
-        if (!info.Exists) return RemoteRead.Failed("no file " + path);
-        if (info.LinkTarget != null)
+        // Only a regular file, up to the body limit: a pipe or a device would never end, or never start.
+        var file = SideFile.Read(path, Options.MaxBodyBytes);
+        return file.Outcome switch
         {
-            var final = info.ResolveLinkTarget(returnFinalTarget: true);
-            if (final is not FileInfo { Exists: true } f) return RemoteRead.Failed(path + " does not lead to a file");
-            info = f;
-        }
-        if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0) return RemoteRead.Failed(path + " is not a plain file");
-        // Pipes and devices report no length, and an empty file holds no JSON anyway: neither is opened,
-        // as opening a pipe would wait for a writer forever.
-        if (info.Length == 0) return RemoteRead.Failed(path + " is empty or not a plain file");
-        if (info.Length > Options.MaxBodyBytes) return RemoteRead.Failed(TooLarge());
-        await using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.Asynchronous);
-        var body = await ReadLimitedAsync(stream, cancel).ConfigureAwait(false);
-        return body.Error != null ? RemoteRead.Failed(body.Error) : Parse(body.Bytes!);
+            SideFileOutcome.Read when file.Bytes.Length == 0 => RemoteRead.Failed(path + " is empty"),
+            SideFileOutcome.Read => Parse(file.Bytes),
+            SideFileOutcome.TooLarge => RemoteRead.Failed(TooLarge()),
+            _ => RemoteRead.Failed(path + ": " + file.Reason),
+        };
     }
 
     private async Task<Body> ReadLimitedAsync(Stream stream, CancellationToken cancel)
