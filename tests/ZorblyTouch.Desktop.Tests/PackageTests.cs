@@ -60,11 +60,9 @@ public sealed class PackageTests(PackageBuilds packages, ITestOutputHelper outpu
         var env = new Dictionary<string, string> { ["PATH"] = "/usr/bin:/bin", ["HOME"] = work, ["LD_DEBUG"] = "libs" };
         string dotnetRoot = DotnetRoot();
         string[] run = [program, "--headless", "--script", script, "--data-dir", Path.Combine(work, "data"), "--seed", "4"];
-        bool hidden = Shell.Run("unshare", ["--mount", "--propagation", "private", "true"]).code == 0;
-        var (code, text) = hidden
-            ? Shell.Run("unshare", ["--mount", "--propagation", "private", "sh", "-c",
-                  "mount -t tmpfs none \"$0\" && [ -z \"$(ls -A \"$0\")\" ] && exec \"$@\"", dotnetRoot, .. run], env)
-            : Shell.Run(program, run[1..], env);
+        string[] hide = ["--mount", "--propagation", "private", "sh", "-c", "mount -t tmpfs none \"$0\" && [ -z \"$(ls -A \"$0\")\" ] && exec \"$@\"", dotnetRoot];
+        bool hidden = Shell.Has("unshare") && Shell.Run("unshare", [.. hide, "true"]).code == 0;
+        var (code, text) = hidden ? Shell.Run("unshare", [.. hide, .. run], env) : Shell.Run(program, run[1..], env);
         output.WriteLine(hidden ? $"{dotnetRoot} hidden in a mount namespace" : "no mount namespace here: .NET is only kept off the path");
 
         Assert.True(code == 0, "the native program failed:\n" + text);
