@@ -191,9 +191,9 @@ public sealed class GameEngine
 
     internal void RegisterComponent(Component c)
     {
-        var (mask, order) = HandlerTable.For(c.GetType());
-        c.mask = mask;
-        c.order = order;
+        var type = ComponentTypes.Of(c.GetType());
+        c.mask = type.Handlers;
+        c.order = type.Order;
         c.sequence = _sequence++;
         if (_building > 0) { QueueCreate(c); return; }
         if (c.gameObject.activeInHierarchy) Create(c);
