@@ -83,6 +83,23 @@ public sealed class Text : Graphic
     /// <summary>Where the shadow falls, in canvas pixels (y up).</summary>
     public Vector2 shadowOffset = new(0f, -4f);
     /// <summary>
+    /// A rim of this colour round every letter (clear: none), so the text reads over anything
+    /// behind it, bright or dark.
+    /// </summary>
+    public Color outline = Color.Clear;
+    /// <summary>How far the rim reaches out from the letters, in canvas pixels.</summary>
+    public float outlineWidth = 3f;
+
+    // The rim is the text drawn again round a circle of offsets under the letters.
+    private static readonly Vector2[] RimOffsets = BuildRim(12);
+
+    private static Vector2[] BuildRim(int n)
+    {
+        var r = new Vector2[n];
+        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(MathF.Tau * i / n), MathF.Sin(MathF.Tau * i / n));
+        return r;
+    }
+    /// <summary>
     /// Shrinks the text until every line fits the rectangle instead of wrapping it (a growing
     /// number stays in its box); see <see cref="TextFit"/>.
     /// </summary>
@@ -122,6 +139,18 @@ public sealed class Text : Graphic
             under.color = shadow;
             under.color.a *= alpha * c.a;
             list.AddScreen(under);
+        }
+        if (outline.a > 0f && outlineWidth > 0f)
+        {
+            var rim = item;
+            rim.color = outline;
+            rim.color.a *= alpha * c.a;
+            float reach = outlineWidth * scaleY;
+            for (int i = 0; i < RimOffsets.Length; i++)
+            {
+                rim.position = item.position + RimOffsets[i] * reach;
+                list.AddScreen(rim);
+            }
         }
         list.AddScreen(item);
     }

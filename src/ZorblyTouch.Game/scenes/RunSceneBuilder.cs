@@ -101,12 +101,12 @@ public static class RunSceneBuilder
     {
         // Starts as a whole number: a run lifted before the first metre saves it as it stands.
         var t = UiKit.Label(scene, hud, "Score", "0", new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(460f, 120f),
-            100f, Palette.TextMain.WithAlpha(0.65f), TextAlign.Center, bold: true);
+            100f, Palette.TextMain, TextAlign.Center, bold: true);
         t.raycastTarget = false;
-        // Obstacles pass under the score: it lets them show through, and a light shadow keeps
-        // it readable over them.
-        t.shadow = Palette.Night.WithAlpha(0.45f);
-        t.shadowOffset = new Vector2(0f, -5f);
+        // Obstacles come down from the top through the score: the number is light letters in a
+        // dark rim, so it reads over a bright pulser as over the night sky, and the obstacles
+        // stay in sight round and between its strokes.
+        RunLooks.Readable(t, 4f);
         return t;
     }
 
@@ -175,7 +175,7 @@ public static class RunSceneBuilder
         var title = UiKit.Label(scene, hud, "LevelTitle", caption, new Vector2(0f, 1f), new Vector2(130f, -44f), new Vector2(220f, 56f),
             36f, Palette.TextMain, TextAlign.Left, bold: true);
         title.raycastTarget = false;
-        title.shadow = Palette.Night.WithAlpha(0.85f);
+        RunLooks.Readable(title, 3f);
 
         var o = UiKit.Rect(scene, hud, "LevelSlider", new Vector2(0.5f, 1f), new Vector2(-14f, -112f), new Vector2(420f, 16f));
         var slider = o.AddComponent<Slider>();
@@ -183,9 +183,10 @@ public static class RunSceneBuilder
         slider.maxValue = LevelSliderEnd(level);
         slider.value = 0f;
         slider.fillColor = Palette.Cyan;
-        slider.backColor = Color.Parse("#FFFFFF1F");
+        // A dark track in a light frame: the bar keeps its shape over whatever passes behind it.
+        slider.backColor = RunLooks.Shade;
         var edge = UiKit.Stretch(scene, o, "Edge");
-        var frame = UiKit.Image(edge, Palette.TextMain.WithAlpha(0.3f), ImageShape.RoundedFrame, 8f);
+        var frame = UiKit.Image(edge, Palette.TextMain.WithAlpha(0.55f), ImageShape.RoundedFrame, 8f);
         frame.thickness = 2f;
         frame.raycastTarget = false;
 
