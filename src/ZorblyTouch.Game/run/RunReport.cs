@@ -65,6 +65,9 @@ public sealed class RunReport
     /// <summary>How far the level's progress bar got (0 to 1); 0 in the endless run.</summary>
     public float progress;
 
+    /// <summary>"TotalUnlockLevel" as the run began: a finish that raised it unlocked a level.</summary>
+    public int unlockedBefore;
+
     /// <summary>True once the run has met its end.</summary>
     public bool IsOver => end != RunEnd.None;
 
@@ -73,6 +76,10 @@ public sealed class RunReport
 
     /// <summary>Seconds the finger was down before the end; negative when it never went down.</summary>
     public double HeldSeconds => firstPressAt < 0 || endedAt < 0 ? -1 : endedAt - firstPressAt;
+
+    /// <summary>The level's finish raised the unlocked levels (it was the newest one).</summary>
+    public bool Unlocked(PreferenceStore prefs) =>
+        end == RunEnd.Finish && prefs.GetInt(ResourceManager.TotalUnlockLevel, 0) > unlockedBefore;
 
     /// <summary>Stars added since the run began, read from the store as it is now.</summary>
     public int StarsGained(PreferenceStore prefs) =>
@@ -93,6 +100,7 @@ public sealed class RunReport
         starsAtStart = prefs.GetInt(ResourceManager.StarScore, 0);
         starsAtEnd = starsAtStart;
         progress = 0f;
+        unlockedBefore = prefs.GetInt(ResourceManager.TotalUnlockLevel, 0);
     }
 
     /// <summary>Notes the first press of the finger.</summary>

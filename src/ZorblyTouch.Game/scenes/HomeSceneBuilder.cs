@@ -65,6 +65,8 @@ public static class HomeSceneBuilder
         script.giftAmount = 2;
 
         EconomySceneParts.Add(scene, stylePanel, giftPanel);
+        // Last on the canvas: it fades away under any panel itself.
+        OutcomeLooks.HomeOutcome(scene, canvas);
     }
 
     // The share component and the services' start-up: the home scene is the one the game opens on.
@@ -288,6 +290,10 @@ public static class HomeSceneBuilder
         HomeUi.Deco(locked, Palette.Magenta, ImageShape.RoundedRect, 26f);
         UiKit.Label(scene, locked, "Text", "LEVEL LOCKED", UiKit.Centre, Vector2.Zero, new Vector2(340f, 96f), 34f, Palette.TextMain, TextAlign.Center, true);
         locked.SetActive(false);
+
+        // After the card's numbered children: what the level just played came to, and the marks.
+        OutcomeLooks.LevelSelectMarks(scene, card, grid, locked, ObstacleController.LevelCount);
+        OutcomeLooks.LevelSelectStrip(scene, card, new Vector2(0f, -318f), new Vector2(440f, 64f));
 
         var select = panel.AddComponent<LevelManager>();
         select.prefabButton = panel.Engine?.Resources.Load<GameObject>("Prefab/UI/LevelButton");

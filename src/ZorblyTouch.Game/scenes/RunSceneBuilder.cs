@@ -48,6 +48,7 @@ public static class RunSceneBuilder
         player.levelSlider = LevelSlider(scene, run.Hud, level);
         player.sliderValue = DefaultSliderRate;
         CourseSceneParts.AddLevelCourse(scene, run.Camera, run.Player, level);
+        OutcomeLooks.LevelCard(scene, run.Hud);
     }
 
     private readonly record struct RunParts(GameObject Camera, GameObject Player, GameObject Hud);

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using ZorblyTouch.Engine;
+
+namespace ZorblyTouch.Game;
+
+/// <summary>
+/// Says how a level ended while the run screen still shows, in the moment before home: complete
+/// with the stars taken (and the level it unlocked), or failed with how far the bar got. It only
+/// watches the run's report; the endings and their timings are the avatar's.
+/// </summary>
+public class LevelOutcomeCard : Component
+{
+    /// <summary>The card, shown at the end; its pieces below.</summary>
+    public GameObject? card;
+    public Text? title;
+    public Text? detail;
+    /// <summary>The stars taken: a row with the count in <see cref="starsText"/>.</summary>
+    public GameObject? stars;
+    public Text? starsText;
+    /// <summary>How far the bar got: a track whose child <see cref="barFill"/> is stretched to the share.</summary>
+    public GameObject? bar;
+    public RectTransform? barFill;
+    public Color completeColor = Color.White, failedColor = Color.White;
+
+    private int _serial = -1;
+    private int _shownStars = -1;
+    private float _shown;
+    // Star counts repeat from run to run: their texts are made once.
+    private static readonly string[] Counts = MakeCounts(100);
+
+    private static string[] MakeCounts(int n)
+    {
+        var s = new string[n];
+        for (int i = 0; i < n; i++) s[i] = "+" + i.ToString(CultureInfo.InvariantCulture);
+        return s;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        card?.SetActive(false);
+        _serial = RunReport.last.serial;
+    }
+
+    protected override void OnFrame()
+    {
+        var report = RunReport.last;
+        if (card == null || report.serial != _serial || report.endless) return;
+        if (!card.activeSelf)
+        {
+            if (!report.IsOver || report.end == RunEnd.BackKey) return;
+            Show(report);
+        }
+        _shown += Engine.Time.deltaTime;
+        float s = RunOutcome.Pop(_shown);
+        card.localScale = new Vector3(s, s, 1f);
+        // Stars still flying to the counter when the level ends count here as they land.
+        if (report.end == RunEnd.Finish && starsText != null)
+        {
+            int gained = Math.Min(Counts.Length - 1, report.StarsGained(Engine.Prefs));
+            if (gained != _shownStars)
+            {
+                _shownStars = gained;
+                starsText.text = Counts[gained];
+            }
+        }
+    }
+
+    private void Show(RunReport report)
+    {
+        var prefs = Engine.Prefs;
+        string level = "LEVEL " + report.level.ToString(CultureInfo.InvariantCulture);
+        bool complete = report.end == RunEnd.Finish;
+        if (title != null)
+        {
+            title.text = complete ? level + " COMPLETE!" : level + " FAILED";
+            title.color = complete ? completeColor : failedColor;
+        }
+        if (detail != null)
+        {
+            bool shortHold = report.end == RunEnd.Released && report.HeldSeconds >= 0 && report.HeldSeconds < RunOutcome.ShortRun;
+            string next = "LEVEL " + (report.level + 1).ToString(CultureInfo.InvariantCulture);
+            detail.text = complete
+                ? (report.level >= ObstacleController.LevelCount ? "EVERY LEVEL COMPLETE"
+                    : report.Unlocked(prefs) ? next + " UNLOCKED"
+                    : "NEXT: " + next)
+                : shortHold ? "HOLD YOUR FINGER DOWN: LETTING GO ENDS THE RUN"
+                : report.end == RunEnd.Released ? "LET GO " + Percent(report.progress) + " OF THE WAY"
+                : Percent(report.progress) + " OF THE WAY";
+        }
+        stars?.SetActive(complete);
+        bar?.SetActive(!complete);
+        if (!complete && barFill != null)
+        {
+            var track = barFill.gameObject.parent?.GetComponent<RectTransform>();
+            float width = track != null ? track.size.X : barFill.sizeDelta.X;
+            barFill.Set(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(width * report.progress * 0.5f, 0f),
+                new Vector2(width * report.progress, 0f));
+        }
+        _shown = 0f;
+        _shownStars = -1;
+        card!.localScale = Vector3.Zero;
+        card.SetActive(true);
+    }
+
+    private static string Percent(float share) =>
+        ((int)MathF.Round(Math.Clamp(share, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+}
