@@ -21,6 +21,8 @@ public class LevelOutcomeCard : Component
     /// <summary>How far the bar got: a track whose child <see cref="barFill"/> is stretched to the share.</summary>
     public GameObject? bar;
     public RectTransform? barFill;
+    /// <summary>The card's edge, in the outcome's colour.</summary>
+    public Image? frame;
     public Color completeColor = Color.White, failedColor = Color.White;
 
     private int _serial = -1;
@@ -62,6 +64,7 @@ public class LevelOutcomeCard : Component
             {
                 _shownStars = gained;
                 starsText.text = Counts[gained];
+                Arrange(gained > 0);
             }
         }
     }
@@ -76,6 +79,7 @@ public class LevelOutcomeCard : Component
             title.text = complete ? level + " COMPLETE!" : level + " FAILED";
             title.color = complete ? completeColor : failedColor;
         }
+        if (frame != null) frame.color = complete ? completeColor : failedColor;
         if (detail != null)
         {
             bool shortHold = report.end == RunEnd.Released && report.HeldSeconds >= 0 && report.HeldSeconds < RunOutcome.ShortRun;
@@ -88,8 +92,8 @@ public class LevelOutcomeCard : Component
                 : report.end == RunEnd.Released ? "LET GO " + Percent(report.progress) + " OF THE WAY"
                 : Percent(report.progress) + " OF THE WAY";
         }
-        stars?.SetActive(complete);
         bar?.SetActive(!complete);
+        Arrange(!complete);
         if (!complete && barFill != null)
         {
             var track = barFill.gameObject.parent?.GetComponent<RectTransform>();
@@ -101,6 +105,19 @@ public class LevelOutcomeCard : Component
         _shownStars = -1;
         card!.localScale = Vector3.Zero;
         card.SetActive(true);
+    }
+
+    // The middle row (the stars taken, or the bar) shows only when it has something to say; without
+    // it the title and the line under it close up.
+    private void Arrange(bool middle)
+    {
+        bool starsShown = middle && bar != null && !bar.activeSelf;
+        stars?.SetActive(starsShown);
+        float gap = middle ? 1f : 0.45f;
+        var box = GetComponent<RectTransform>();
+        if (box != null) box.sizeDelta = new Vector2(box.sizeDelta.X, middle ? 200f : 140f);
+        if (title != null) title.gameObject.localPosition = new Vector3(0f, 52f * gap, 0f);
+        if (detail != null) detail.gameObject.localPosition = new Vector3(0f, -58f * gap, 0f);
     }
 
     private static string Percent(float share) =>

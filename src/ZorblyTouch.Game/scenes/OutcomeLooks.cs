@@ -148,7 +148,8 @@ public static class OutcomeLooks
     /// <summary>The card at the end of a level, over the middle of the run screen.</summary>
     public static LevelOutcomeCard LevelCard(Scene scene, GameObject hud)
     {
-        var o = UiKit.Rect(scene, hud, "LevelOutcome", UiKit.Centre, new Vector2(0f, 90f), new Vector2(460f, 200f));
+        // Above the middle, where the finish line stops: the burst on it stays in sight.
+        var o = UiKit.Rect(scene, hud, "LevelOutcome", UiKit.Centre, new Vector2(0f, 235f), new Vector2(460f, 200f));
         var teller = o.AddComponent<LevelOutcomeCard>();
         var card = UiKit.Stretch(scene, o, "Card");
         UiKit.Image(card, RunLooks.Shade, ImageShape.RoundedRect, 30f).raycastTarget = false;
@@ -184,6 +185,7 @@ public static class OutcomeLooks
         teller.starsText = count;
         teller.bar = bar;
         teller.barFill = fill.GetComponent<RectTransform>();
+        teller.frame = frameImage;
         teller.completeColor = Palette.Gold;
         teller.failedColor = Palette.Danger;
         return teller;
