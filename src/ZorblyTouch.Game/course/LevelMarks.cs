@@ -66,7 +66,8 @@ public class LevelMarks : Component
             // Only a finish raises the unlocked count past a level: below it, a level is done.
             badges!.GetChild(i).SetActive(i + 1 + start < unlocked);
         }
-        _next = ChooseNext(RunReport.last, unlocked, buttons + start) - 1 - start;
+        var report = RunReport.last;
+        _next = (report.Of(Engine.Prefs) ? ChooseNext(report, unlocked, buttons + start) : Math.Clamp(unlocked, 1, buttons + start)) - 1 - start;
         bool ring = _next >= 0 && _next < buttons;
         nextRing?.SetActive(ring);
         if (!ring) _next = buttons;

@@ -24,7 +24,7 @@ public class LevelOutcomeStrip : Component
         strip?.SetActive(false);
         var report = RunReport.last;
         if (strip == null || text == null || report.endless || !report.IsOver || report.end == RunEnd.BackKey
-            || report.level < 1 || report.serial == _told) return;
+            || report.level < 1 || report.serial == _told || !report.Of(Engine.Prefs)) return;
         _showing = report.serial;
         var prefs = Engine.Prefs;
         text.text = Describe(report, prefs.GetInt(ResourceManager.TotalUnlockLevel, 0), ObstacleController.LevelCount, report.StarsGained(prefs));

@@ -57,7 +57,7 @@ public class RunOutcome : Component
     {
         Hide();
         var report = RunReport.last;
-        if (!report.IsOver || report.serial == _presented || !report.endless || report.end == RunEnd.BackKey) return;
+        if (!report.IsOver || !report.Of(Engine.Prefs) || report.serial == _presented || !report.endless || report.end == RunEnd.BackKey) return;
         _presented = report.serial;
         _home = IsAlive(HomeScript.instance) ? HomeScript.instance : Engine.FindObjectOfType<HomeScript>();
         if (_home == null) return;

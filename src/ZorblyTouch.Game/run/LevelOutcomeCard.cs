@@ -47,7 +47,7 @@ public class LevelOutcomeCard : Component
     protected override void OnFrame()
     {
         var report = RunReport.last;
-        if (card == null || report.serial != _serial || report.endless) return;
+        if (card == null || report.serial != _serial || report.endless || !report.Of(Engine.Prefs)) return;
         if (!card.activeSelf)
         {
             if (!report.IsOver || report.end == RunEnd.BackKey) return;

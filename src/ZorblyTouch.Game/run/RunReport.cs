@@ -68,6 +68,13 @@ public sealed class RunReport
     /// <summary>"TotalUnlockLevel" as the run began: a finish that raised it unlocked a level.</summary>
     public int unlockedBefore;
 
+    // The store the run played with: a screen shows only runs of its own game (a weak hold, so an
+    // engine that is gone is not kept alive by its last run).
+    private readonly WeakReference<PreferenceStore?> _store = new(null);
+
+    /// <summary>True when the run was played with <paramref name="prefs"/>, the store of the game asking.</summary>
+    public bool Of(PreferenceStore prefs) => _store.TryGetTarget(out var s) && ReferenceEquals(s, prefs);
+
     /// <summary>True once the run has met its end.</summary>
     public bool IsOver => end != RunEnd.None;
 
@@ -89,6 +96,7 @@ public sealed class RunReport
     public void Begin(bool isEndless, int selectLevel, double now, PreferenceStore prefs)
     {
         serial++;
+        _store.SetTarget(prefs);
         endless = isEndless;
         level = isEndless ? 0 : selectLevel;
         end = RunEnd.None;
