@@ -140,4 +140,20 @@ public class RunOutcomeTests
         other.Wait(2f);
         Assert.False(Outcome(other).countUp!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void The_presentation_allocates_nothing_while_it_counts_and_celebrates()
+    {
+        using var h = RunThenHome(260, 10, starsAdded: 2);
+        h.Wait(0.2f);
+        var outcome = Outcome(h);
+        Assert.True(outcome.IsCounting);
+        // The gift's countdown writes its text once a second; it is not what is measured here.
+        h.Engine.FindObjectOfType<energyManageer>()!.StopAllRoutines();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Wait(2.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(outcome.newBest!.activeSelf);
+        Assert.Equal(0, allocated);
+    }
 }
