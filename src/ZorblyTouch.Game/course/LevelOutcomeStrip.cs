@@ -50,8 +50,7 @@ public class LevelOutcomeStrip : Component
             string taken = stars > 0 ? " \u00B7 +" + stars.ToString(CultureInfo.InvariantCulture) + (stars == 1 ? " STAR" : " STARS") : "";
             return level + " COMPLETE" + taken + "\n" + (report.level >= levelCount ? "EVERY LEVEL COMPLETE" : press);
         }
-        string pct = ((int)MathF.Round(Math.Clamp(report.progress, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
-        bool shortHold = report.end == RunEnd.Released && report.HeldSeconds >= 0 && report.HeldSeconds < RunOutcome.ShortRun;
-        return level + " FAILED AT " + pct + "\n" + (shortHold ? "HOLD YOUR FINGER DOWN TO CLIMB" : "TRY AGAIN: " + level);
+        string pct = report.ProgressPercent.ToString(CultureInfo.InvariantCulture) + "%";
+        return level + " FAILED AT " + pct + "\n" + (report.LetGoAtOnce ? "HOLD YOUR FINGER DOWN TO CLIMB" : "TRY AGAIN: " + level);
     }
 }

@@ -7,7 +7,7 @@ namespace ZorblyTouch.Game;
 /// <summary>
 /// The home screen after an endless run says how it went: the run's score counts up in the logo's
 /// place, a beaten best gets its badge and a burst of confetti, the stars the run added appear
-/// under the star count, and a run let go within its first second gets a word on holding. The
+/// under the star count, and a run let go within its first second (<see cref="RunReport.LetGoAtOnce"/>) gets a word on holding. The
 /// logo's own texts keep their values; the count is drawn over the score line while it runs.
 /// </summary>
 public class RunOutcome : Component
@@ -21,13 +21,10 @@ public class RunOutcome : Component
     /// <summary>The pill under the star count with the stars the run added (<see cref="starsText"/>).</summary>
     public GameObject? starsGained;
     public Text? starsText;
-    /// <summary>The word on holding after a run let go within <see cref="ShortRun"/> seconds.</summary>
+    /// <summary>The word on holding after a run let go at once.</summary>
     public GameObject? holdHint;
     /// <summary>Fades the whole presentation out while a panel covers the home screen.</summary>
     public CanvasGroup? group;
-
-    /// <summary>A run let go this soon after its first press was most likely a tap.</summary>
-    public const float ShortRun = 1f;
 
     /// <summary>When the count starts after the home screen opens, and how long it may take at most.</summary>
     public const float CountStart = 0.3f, LongestCount = 1.2f;
@@ -68,7 +65,7 @@ public class RunOutcome : Component
         int gained = report.StarsGained(Engine.Prefs);
         _stars = gained > 0 && starsGained != null;
         if (_stars && starsText != null) starsText.text = "+" + gained.ToString(CultureInfo.InvariantCulture);
-        if (holdHint != null && report.end == RunEnd.Released && report.HeldSeconds >= 0 && report.HeldSeconds < ShortRun)
+        if (holdHint != null && report.LetGoAtOnce)
             holdHint.SetActive(true);
         if (_celebrate) PrepareConfetti();
     }

@@ -82,15 +82,14 @@ public class LevelOutcomeCard : Component
         if (frame != null) frame.color = complete ? completeColor : failedColor;
         if (detail != null)
         {
-            bool shortHold = report.end == RunEnd.Released && report.HeldSeconds >= 0 && report.HeldSeconds < RunOutcome.ShortRun;
             string next = "LEVEL " + (report.level + 1).ToString(CultureInfo.InvariantCulture);
             detail.text = complete
                 ? (report.level >= ObstacleController.LevelCount ? "EVERY LEVEL COMPLETE"
                     : report.Unlocked(prefs) ? next + " UNLOCKED"
                     : "NEXT: " + next)
-                : shortHold ? "HOLD YOUR FINGER DOWN: LETTING GO ENDS THE RUN"
-                : report.end == RunEnd.Released ? "LET GO " + Percent(report.progress) + " OF THE WAY"
-                : Percent(report.progress) + " OF THE WAY";
+                : report.LetGoAtOnce ? "HOLD YOUR FINGER DOWN: LETTING GO ENDS THE RUN"
+                : report.end == RunEnd.Released ? "LET GO " + Percent(report) + " OF THE WAY"
+                : Percent(report) + " OF THE WAY";
         }
         bar?.SetActive(!complete);
         Arrange(!complete);
@@ -120,6 +119,5 @@ public class LevelOutcomeCard : Component
         if (detail != null) detail.gameObject.localPosition = new Vector3(0f, -58f * gap, 0f);
     }
 
-    private static string Percent(float share) =>
-        ((int)MathF.Round(Math.Clamp(share, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    private static string Percent(RunReport report) => report.ProgressPercent.ToString(CultureInfo.InvariantCulture) + "%";
 }

@@ -81,6 +81,15 @@ public sealed class RunReport
     /// <summary>The endless score beat the best the run started from.</summary>
     public bool NewBest => endless && (end == RunEnd.Released || end == RunEnd.Obstacle) && score > bestBefore;
 
+    /// <summary>A run let go this soon after its first press was most likely a tap.</summary>
+    public const double ShortHold = 1.0;
+
+    /// <summary>The finger was lifted within <see cref="ShortHold"/> of going down: a tap, not a hold.</summary>
+    public bool LetGoAtOnce => end == RunEnd.Released && HeldSeconds >= 0 && HeldSeconds < ShortHold;
+
+    /// <summary>How far the level's bar got, in whole percent.</summary>
+    public int ProgressPercent => (int)MathF.Round(Math.Clamp(progress, 0f, 1f) * 100f);
+
     /// <summary>Seconds the finger was down before the end; negative when it never went down.</summary>
     public double HeldSeconds => firstPressAt < 0 || endedAt < 0 ? -1 : endedAt - firstPressAt;
 
