@@ -187,10 +187,20 @@ public sealed class TrailRenderer : Renderer, IAnimated
         {
             var pos = StrandPoint(points, births, first, count, i, strand, strands, scale, ref normal, out _);
             bool on = Style(now, births[(first + i) % points.Length], strand, strands, core, alpha, out float w, out var c);
-            // A point on top of the one before adds no piece; the newer look wins.
-            if (m > 0 && Vector2.DistanceSquared(pos, _at[m - 1]) < 1e-10f) m--;
+            float half = MathF.Max(0f, w * scale * 0.5f);
+            // A step much shorter than the ribbon is wide (the avatar settling on the finger) is
+            // only a wrinkle in the ribbon: it is left out, the head always kept in its place.
+            if (m > 0)
+            {
+                float near = MathF.Max(0.35f * half, 1e-5f);
+                if (Vector2.DistanceSquared(pos, _at[m - 1]) < near * near)
+                {
+                    if (i < count - 1) continue;
+                    m--;
+                }
+            }
             _at[m] = pos;
-            _half[m] = MathF.Max(0f, w * scale * 0.5f);
+            _half[m] = half;
             _tint[m] = c;
             _on[m] = on;
             m++;
