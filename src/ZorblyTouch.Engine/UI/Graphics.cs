@@ -91,7 +91,7 @@ public sealed class Text : Graphic
     public float outlineWidth = 3f;
 
     // The rim is the text drawn again round a circle of offsets under the letters.
-    private static readonly Vector2[] RimOffsets = BuildRim(12);
+    private static readonly Vector2[] RimOffsets = BuildRim(8);
 
     private static Vector2[] BuildRim(int n)
     {
