@@ -12,7 +12,10 @@ public class LevelMarks : Component
 {
     /// <summary>The grid level select fills with its buttons.</summary>
     public GameObject? grid;
-    /// <summary>Holds one badge per level, in level order, placed on the buttons' corners.</summary>
+    /// <summary>
+    /// Holds one badge per level, in level order, placed on the buttons' corners. The scene gives
+    /// one; the others are copied from it as level select first fills its grid.
+    /// </summary>
     public GameObject? badges;
     /// <summary>The ring round the level to press next.</summary>
     public GameObject? nextRing;
@@ -41,9 +44,10 @@ public class LevelMarks : Component
 
     protected override void OnFrame()
     {
-        if (grid == null || badges == null) return;
-        int buttons = Math.Min(grid.childCount, badges.childCount);
+        if (grid == null || badges == null || badges.childCount == 0) return;
+        int buttons = grid.childCount;
         if (buttons == 0) return;
+        while (badges.childCount < buttons) Instantiate(badges.GetChild(0), badges);
         if (_next < 0) Mark(buttons);
         for (int i = 0; i < buttons; i++)
         {

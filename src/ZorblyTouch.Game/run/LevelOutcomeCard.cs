@@ -25,7 +25,7 @@ public class LevelOutcomeCard : Component
     public Image? frame;
     public Color completeColor = Color.White, failedColor = Color.White;
 
-    private int _serial = -1;
+    private double _sceneStart = double.MaxValue;
     private int _shownStars = -1;
     private float _shown;
     // Star counts repeat from run to run: their texts are made once.
@@ -41,13 +41,15 @@ public class LevelOutcomeCard : Component
     protected override void OnFirstFrame()
     {
         card?.SetActive(false);
-        _serial = RunReport.last.serial;
+        // The avatar begins the run's report on its own first frame, before or after this one:
+        // a report begun from this moment on is this scene's run.
+        _sceneStart = Engine.Time.timeAsDouble;
     }
 
     protected override void OnFrame()
     {
         var report = RunReport.last;
-        if (card == null || report.serial != _serial || report.endless || !report.Of(Engine.Prefs)) return;
+        if (card == null || report.startedAt < _sceneStart || report.endless || !report.Of(Engine.Prefs)) return;
         if (!card.activeSelf)
         {
             if (!report.IsOver || report.end == RunEnd.BackKey) return;

@@ -292,7 +292,7 @@ public static class HomeSceneBuilder
         locked.SetActive(false);
 
         // After the card's numbered children: what the level just played came to, and the marks.
-        OutcomeLooks.LevelSelectMarks(scene, card, grid, locked, ObstacleController.LevelCount);
+        OutcomeLooks.LevelSelectMarks(scene, card, grid, locked);
         OutcomeLooks.LevelSelectStrip(scene, card, new Vector2(0f, -318f), new Vector2(440f, 64f));
 
         var select = panel.AddComponent<LevelManager>();

@@ -85,7 +85,7 @@ public static class OutcomeLooks
     }
 
     /// <summary>The marks over level select's grid: a badge per completed level and a ring round the next one.</summary>
-    public static LevelMarks LevelSelectMarks(Scene scene, GameObject card, GameObject grid, GameObject lockedNotice, int levels)
+    public static LevelMarks LevelSelectMarks(Scene scene, GameObject card, GameObject grid, GameObject lockedNotice)
     {
         var gridRect = grid.GetComponent<RectTransform>()!;
         var o = UiKit.Rect(scene, card, "LevelMarks", UiKit.Centre, gridRect.anchoredPosition, gridRect.sizeDelta);
@@ -107,8 +107,8 @@ public static class OutcomeLooks
         ring.SetActive(false);
         marks.nextRing = ring;
 
+        // One badge; level select's first filling copies it for every level.
         var badges = UiKit.Stretch(scene, o, "Badges");
-        for (int i = 0; i < levels; i++)
         {
             var badge = UiKit.Rect(scene, badges, "Done", UiKit.Centre, Vector2.Zero, new Vector2(30f, 30f));
             HomeUi.Deco(badge, Palette.Gold, ImageShape.Circle);
