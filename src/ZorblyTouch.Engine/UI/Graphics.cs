@@ -144,6 +144,7 @@ public sealed class Text : Graphic
         {
             var rim = item;
             rim.color = outline;
+            rim.color2 = Color.Clear;
             rim.color.a *= alpha * c.a;
             float reach = outlineWidth * scaleY;
             for (int i = 0; i < RimOffsets.Length; i++)

@@ -89,7 +89,7 @@ public class LevelOutcomeCard : Component
                 ? (report.level >= ObstacleController.LevelCount ? "EVERY LEVEL COMPLETE"
                     : report.Unlocked(prefs) ? next + " UNLOCKED"
                     : "NEXT: " + next)
-                : report.LetGoAtOnce ? "HOLD YOUR FINGER DOWN: LETTING GO ENDS THE RUN"
+                : report.LetGoAtOnce ? "HOLD ON: LETTING GO ENDS THE RUN"
                 : report.end == RunEnd.Released ? "LET GO " + Percent(report) + " OF THE WAY"
                 : Percent(report) + " OF THE WAY";
         }

@@ -66,10 +66,10 @@ public static class OutcomeLooks
         var hintEdge = UiKit.Stretch(scene, hint, "Edge");
         HomeUi.Deco(hintEdge, Palette.Cyan.WithAlpha(0.6f), ImageShape.RoundedFrame, 24f).thickness = 2f;
         HoldGlyph(scene, hint, new Vector2(-198f, 0f));
-        var first = UiKit.Label(scene, hint, "Line1", "HOLD YOUR FINGER DOWN TO CLIMB", UiKit.Centre, new Vector2(30f, 15f), new Vector2(384f, 32f),
+        var first = UiKit.Label(scene, hint, "Line1", "HOLD TO KEEP CLIMBING", UiKit.Centre, new Vector2(30f, 15f), new Vector2(384f, 32f),
             24f, Palette.TextMain, TextAlign.Left, true);
         first.shrinkToFit = true;
-        UiKit.Label(scene, hint, "Line2", "The run ends the moment you let go", UiKit.Centre, new Vector2(30f, -17f), new Vector2(384f, 30f),
+        UiKit.Label(scene, hint, "Line2", "Letting go ends the run", UiKit.Centre, new Vector2(30f, -17f), new Vector2(384f, 30f),
             22f, Palette.TextSoft, TextAlign.Left).shrinkToFit = true;
         outcome.holdHint = hint;
         return outcome;

@@ -22,7 +22,7 @@ public class LevelOutcomeTests
     [InlineData(2, 6, Ending.Finish, "LEVEL 2 COMPLETE!", "NEXT: LEVEL 3")] // an older level unlocks nothing
     [InlineData(20, 20, Ending.Finish, "LEVEL 20 COMPLETE!", "EVERY LEVEL COMPLETE")]
     [InlineData(4, 4, Ending.Obstacle, "LEVEL 4 FAILED", "% OF THE WAY")]
-    [InlineData(4, 4, Ending.Tap, "LEVEL 4 FAILED", "HOLD YOUR FINGER DOWN: LETTING GO ENDS THE RUN")]
+    [InlineData(4, 4, Ending.Tap, "LEVEL 4 FAILED", "HOLD ON: LETTING GO ENDS THE RUN")]
     public void The_run_screen_says_how_the_level_ended(int level, int unlocked, Ending ending, string title, string detail)
     {
         using var h = Level(level, unlocked);
