@@ -90,15 +90,13 @@ public sealed class Text : Graphic
     /// <summary>How far the rim reaches out from the letters, in canvas pixels.</summary>
     public float outlineWidth = 3f;
 
-    // The rim is the text drawn again round a circle of offsets under the letters.
-    private static readonly Vector2[] RimOffsets = BuildRim(8);
-
-    private static Vector2[] BuildRim(int n)
+    // The rim is the text drawn again at four offsets under the letters, on the diagonals: every
+    // stroke gets a rim all round (a little thinner straight out from the letter than across a
+    // corner), at half the cost of eight copies, which counts for big numbers on a software renderer.
+    private static readonly Vector2[] RimOffsets =
     {
-        var r = new Vector2[n];
-        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(MathF.Tau * i / n), MathF.Sin(MathF.Tau * i / n));
-        return r;
-    }
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f),
+    };
     /// <summary>
     /// Shrinks the text until every line fits the rectangle instead of wrapping it (a growing
     /// number stays in its box); see <see cref="TextFit"/>.

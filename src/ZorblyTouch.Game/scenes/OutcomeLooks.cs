@@ -72,6 +72,8 @@ public static class OutcomeLooks
         UiKit.Label(scene, hint, "Line2", "Letting go ends the run", UiKit.Centre, new Vector2(30f, -17f), new Vector2(384f, 30f),
             22f, Palette.TextSoft, TextAlign.Left).shrinkToFit = true;
         outcome.holdHint = hint;
+        // Nothing shows until the presentation has a run to present.
+        foreach (var piece in new[] { count.gameObject, confetti, badge, stars, hint }) piece.SetActive(false);
         return outcome;
     }
 

@@ -24,13 +24,13 @@ public sealed class TextOutlineTests
     [Theory]
     [InlineData(1f)]
     [InlineData(2f)] // the rim grows with the text
-    public void A_rim_is_the_text_drawn_round_a_circle_under_the_letters(float scale)
+    public void A_rim_is_the_text_drawn_again_all_round_under_the_letters(float scale)
     {
         var items = Draw(t => { t.outline = Color.Black; t.outlineWidth = 3f; }, scale);
         var fill = items[^1];
         Assert.Equal(Color.White.WithAlpha(0.5f), fill.color);
         var rim = items[..^1];
-        Assert.True(rim.Length >= 8);
+        Assert.True(rim.Length >= 4);
         var sum = Vector2.Zero;
         foreach (var r in rim)
         {
