@@ -162,7 +162,6 @@ public static class OutcomeLooks
 
         var title = UiKit.Label(scene, card, "Title", "", UiKit.Centre, new Vector2(0f, 52f), new Vector2(430f, 56f), 40f, Palette.Gold, TextAlign.Center, true);
         title.shrinkToFit = true;
-        RunLooks.Readable(title, 3f);
         var detail = UiKit.Label(scene, card, "Detail", "", UiKit.Centre, new Vector2(0f, -58f), new Vector2(420f, 36f), 24f, Palette.TextMain, TextAlign.Center, true);
         detail.shrinkToFit = true;
 
@@ -170,7 +169,6 @@ public static class OutcomeLooks
         HomeUi.DecoRect(scene, stars, "Glow", new Vector2(-34f, 0f), new Vector2(90f, 90f), Palette.Gold.WithAlpha(0.4f), ImageShape.Glow);
         HomeUi.DecoRect(scene, stars, "Star", new Vector2(-34f, 0f), new Vector2(48f, 48f), Palette.Gold, ImageShape.Star);
         var count = UiKit.Label(scene, stars, "Count", "+0", UiKit.Centre, new Vector2(34f, 0f), new Vector2(100f, 56f), 44f, Palette.Gold, TextAlign.Left, true);
-        RunLooks.Readable(count, 3f);
 
         var bar = UiKit.Rect(scene, card, "Bar", UiKit.Centre, new Vector2(0f, -4f), new Vector2(340f, 20f));
         HomeUi.Deco(bar, Palette.TextMain.WithAlpha(0.14f), ImageShape.RoundedRect, 10f);

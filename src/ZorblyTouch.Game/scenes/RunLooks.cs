@@ -74,12 +74,13 @@ public static class RunLooks
         number.fontSize = 76f;
         number.bold = true;
         number.color = Palette.Gold;
-        Readable(number, 3f);
+        // On its dark card the number needs no rim; a drop lifts it.
+        number.shadow = Palette.Night.WithAlpha(0.7f);
+        number.shadowOffset = new Vector2(0f, -4f);
 
         var caption = UiKit.Label(scene, o, "Caption", "CHECKPOINT", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(400f, 30f),
             24f, Palette.Cyan, TextAlign.Center, bold: true);
         caption.raycastTarget = false;
-        Readable(caption, 2f);
         var flash = UiKit.Rect(scene, o, "Flash", UiKit.Centre, Vector2.Zero, new Vector2(620f, 620f));
         var glow = UiKit.Image(flash, Palette.Gold.WithAlpha(0f), ImageShape.Glow);
         glow.raycastTarget = false;

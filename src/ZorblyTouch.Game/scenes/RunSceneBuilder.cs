@@ -100,14 +100,24 @@ public static class RunSceneBuilder
 
     private static Text ScoreText(Scene scene, GameObject hud)
     {
+        // Obstacles come down from the top through the score: the number sits on a dark plate
+        // that hugs it, light letters over a dark drop, so it reads over a bright pulser as over
+        // the night sky while what passes behind stays in sight through the plate. (A rim round
+        // letters this big costs a software renderer more than the rest of the run screen.)
+        var o = UiKit.Rect(scene, hud, "Score", new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(460f, 112f));
+        var plate = UiKit.Image(o, RunLooks.Shade.WithAlpha(0.62f), ImageShape.RoundedRect, 56f);
+        plate.raycastTarget = false;
+        var t = o.AddComponent<Text>();
         // Starts as a whole number: a run lifted before the first metre saves it as it stands.
-        var t = UiKit.Label(scene, hud, "Score", "0", new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(460f, 120f),
-            100f, Palette.TextMain, TextAlign.Center, bold: true);
+        t.text = "0";
+        t.fontSize = 100f;
+        t.color = Palette.TextMain;
+        t.alignment = TextAlign.Center;
+        t.bold = true;
         t.raycastTarget = false;
-        // Obstacles come down from the top through the score: the number is light letters in a
-        // dark rim, so it reads over a bright pulser as over the night sky, and the obstacles
-        // stay in sight round and between its strokes.
-        RunLooks.Readable(t, 4f);
+        t.shadow = Palette.Night.WithAlpha(0.9f);
+        t.shadowOffset = new Vector2(0f, -5f);
+        o.AddComponent<ScorePlate>().plate = o.GetComponent<RectTransform>();
         return t;
     }
 
