@@ -61,7 +61,9 @@ public class RunOutcome : Component
         _characterGroup = Engine.Find("CharacterBg")?.GetComponent<CanvasGroup>();
 
         StartCount(report.score);
-        _celebrate = report.NewBest;
+        // Only a best the store still holds is celebrated (a first start of the home screen
+        // resets the scores it finds).
+        _celebrate = report.NewBest && Engine.Prefs.GetInt(ResourceManager.BestScore, 0) == report.score;
         int gained = report.StarsGained(Engine.Prefs);
         _stars = gained > 0 && starsGained != null;
         if (_stars && starsText != null) starsText.text = "+" + gained.ToString(CultureInfo.InvariantCulture);
@@ -87,7 +89,13 @@ public class RunOutcome : Component
         if (countUp == null || logo == null || logo.childCount < 1 || score <= 0) return;
         var lineObject = logo.GetChild(0);
         _line = lineObject.GetComponent<Text>();
-        if (_line == null) return;
+        // The count stands in for the score line only while that line shows this run's score
+        // (not the title, nor a score the store no longer holds).
+        if (_line == null || _line.text != score.ToString(CultureInfo.InvariantCulture))
+        {
+            _line = null;
+            return;
+        }
         _lineGroup = lineObject.GetComponent<CanvasGroup>() ?? lineObject.AddComponent<CanvasGroup>();
         _lineGroup.alpha = 0f;
         countUp.fontSize = _line.fontSize;
