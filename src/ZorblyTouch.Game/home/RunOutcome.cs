@@ -12,7 +12,7 @@ namespace ZorblyTouch.Game;
 /// </summary>
 public class RunOutcome : Component
 {
-    /// <summary>The number that counts up, drawn in the score line's place and look.</summary>
+    /// <summary>The number that counts up: a copy of the logo's score line, made when a count starts.</summary>
     public Text? countUp;
     /// <summary>The "NEW BEST!" badge.</summary>
     public GameObject? newBest;
@@ -74,19 +74,18 @@ public class RunOutcome : Component
 
     private void Hide()
     {
-        countUp?.gameObject.SetActive(false);
         newBest?.SetActive(false);
         confetti?.SetActive(false);
         starsGained?.SetActive(false);
         holdHint?.SetActive(false);
     }
 
-    // The logo's score line is hidden under a copy of itself that counts; the copy takes the
-    // line's look, so the hand-over at the end cannot be seen.
+    // The logo's score line is hidden under a copy of itself that counts: a copy of the whole
+    // line, so it has the line's look whatever that is, and the hand-over at the end cannot be seen.
     private void StartCount(int score)
     {
         var logo = _home!.logoText;
-        if (countUp == null || logo == null || logo.childCount < 1 || score <= 0) return;
+        if (logo == null || logo.childCount < 1 || score <= 0) return;
         var lineObject = logo.GetChild(0);
         _line = lineObject.GetComponent<Text>();
         // The count stands in for the score line only while that line shows this run's score
@@ -96,19 +95,11 @@ public class RunOutcome : Component
             _line = null;
             return;
         }
+        var copy = Instantiate(lineObject, gameObject);
+        copy.name = "CountUp";
+        countUp = copy.GetComponent<Text>()!;
         _lineGroup = lineObject.GetComponent<CanvasGroup>() ?? lineObject.AddComponent<CanvasGroup>();
         _lineGroup.alpha = 0f;
-        countUp.fontSize = _line.fontSize;
-        countUp.color = _line.color;
-        countUp.bold = _line.bold;
-        countUp.alignment = _line.alignment;
-        countUp.shadow = _line.shadow;
-        countUp.shadowOffset = _line.shadowOffset;
-        countUp.outline = _line.outline;
-        countUp.outlineWidth = _line.outlineWidth;
-        countUp.shrinkToFit = _line.shrinkToFit;
-        countUp.rectTransform.sizeDelta = _line.rectTransform.size;
-        countUp.gameObject.SetActive(true);
         Follow();
 
         // Every number the count shows is made here, once: the frames only pick one.

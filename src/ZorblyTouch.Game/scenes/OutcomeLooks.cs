@@ -21,11 +21,6 @@ public static class OutcomeLooks
         var outcome = root.AddComponent<RunOutcome>();
         outcome.group = group;
 
-        // Sized and styled from the logo's score line when the count starts.
-        var count = UiKit.Label(scene, root, "CountUp", "0", UiKit.Centre, Vector2.Zero, new Vector2(500f, 110f), 100f, Palette.Cyan, TextAlign.Center, true);
-        count.raycastTarget = false;
-        outcome.countUp = count;
-
         // The confetti flies from behind the badge.
         var confetti = UiKit.Rect(scene, root, "Confetti", new Vector2(0.5f, 1f), new Vector2(0f, -196f), new Vector2(10f, 10f));
         const int pieces = 26;
@@ -73,7 +68,7 @@ public static class OutcomeLooks
             22f, Palette.TextSoft, TextAlign.Left).shrinkToFit = true;
         outcome.holdHint = hint;
         // Nothing shows until the presentation has a run to present.
-        foreach (var piece in new[] { count.gameObject, confetti, badge, stars, hint }) piece.SetActive(false);
+        foreach (var piece in new[] { confetti, badge, stars, hint }) piece.SetActive(false);
         return outcome;
     }
 

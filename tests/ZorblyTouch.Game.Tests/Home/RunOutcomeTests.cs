@@ -130,7 +130,7 @@ public class RunOutcomeTests
         h.Wait(3f);
         var again = Outcome(h);
         Assert.False(again.newBest!.activeSelf);
-        Assert.False(again.countUp!.gameObject.activeSelf);
+        Assert.Null(again.countUp);
         Assert.False(again.starsGained!.activeSelf);
         Assert.False(again.holdHint!.activeSelf);
         Assert.Equal(1f, ScoreLine(h).GetComponent<CanvasGroup>()?.alpha ?? 1f);
@@ -138,7 +138,7 @@ public class RunOutcomeTests
         // Nor does another game's home screen present this game's run.
         using var other = new GameHarness(prepare: p => { p.SetInt("isgameloadedfirst", 1); GameHarness.GiftNotDue(p); });
         other.Wait(2f);
-        Assert.False(Outcome(other).countUp!.gameObject.activeSelf);
+        Assert.Null(Outcome(other).countUp);
     }
 
     [Fact]
