@@ -89,6 +89,21 @@ public sealed class Text : Graphic
     /// <summary>Strength of a soft light in the text's own colour behind every letter (0: none), added onto what lies below.</summary>
     public float glow;
     /// <summary>
+    /// A rim of this colour round every letter (clear: none), so the text reads over anything
+    /// behind it, bright or dark.
+    /// </summary>
+    public Color outline = Color.Clear;
+    /// <summary>How far the rim reaches out from the letters, in canvas pixels.</summary>
+    public float outlineWidth = 3f;
+
+    // The rim is the text drawn again at four offsets under the letters, on the diagonals: every
+    // stroke gets a rim all round (a little thinner straight out from the letter than across a
+    // corner), at half the cost of eight copies, which counts for big numbers on a software renderer.
+    private static readonly Vector2[] RimOffsets =
+    {
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f),
+    };
+    /// <summary>
     /// Shrinks the text until every line fits the rectangle instead of wrapping it (a growing
     /// number stays in its box); see <see cref="TextFit"/>.
     /// </summary>
@@ -145,6 +160,19 @@ public sealed class Text : Graphic
             under.color2 = Color.Clear;
             under.color.a *= alpha * c.a;
             list.AddScreen(under);
+        }
+        if (outline.a > 0f && outlineWidth > 0f)
+        {
+            var rim = item;
+            rim.color = outline;
+            rim.color2 = Color.Clear;
+            rim.color.a *= alpha * c.a;
+            float reach = outlineWidth * scaleY;
+            for (int i = 0; i < RimOffsets.Length; i++)
+            {
+                rim.position = item.position + RimOffsets[i] * reach;
+                list.AddScreen(rim);
+            }
         }
         list.AddScreen(item);
     }

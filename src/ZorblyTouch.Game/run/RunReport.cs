@@ -65,14 +65,37 @@ public sealed class RunReport
     /// <summary>How far the level's progress bar got (0 to 1); 0 in the endless run.</summary>
     public float progress;
 
+    /// <summary>"TotalUnlockLevel" as the run began: a finish that raised it unlocked a level.</summary>
+    public int unlockedBefore;
+
+    // The store the run played with: a screen shows only runs of its own game (a weak hold, so an
+    // engine that is gone is not kept alive by its last run).
+    private readonly WeakReference<PreferenceStore?> _store = new(null);
+
+    /// <summary>True when the run was played with <paramref name="prefs"/>, the store of the game asking.</summary>
+    public bool Of(PreferenceStore prefs) => _store.TryGetTarget(out var s) && ReferenceEquals(s, prefs);
+
     /// <summary>True once the run has met its end.</summary>
     public bool IsOver => end != RunEnd.None;
 
     /// <summary>The endless score beat the best the run started from.</summary>
     public bool NewBest => endless && (end == RunEnd.Released || end == RunEnd.Obstacle) && score > bestBefore;
 
+    /// <summary>A run let go this soon after its first press was most likely a tap.</summary>
+    public const double ShortHold = 1.0;
+
+    /// <summary>The finger was lifted within <see cref="ShortHold"/> of going down: a tap, not a hold.</summary>
+    public bool LetGoAtOnce => end == RunEnd.Released && HeldSeconds >= 0 && HeldSeconds < ShortHold;
+
+    /// <summary>How far the level's bar got, in whole percent.</summary>
+    public int ProgressPercent => (int)MathF.Round(Math.Clamp(progress, 0f, 1f) * 100f);
+
     /// <summary>Seconds the finger was down before the end; negative when it never went down.</summary>
     public double HeldSeconds => firstPressAt < 0 || endedAt < 0 ? -1 : endedAt - firstPressAt;
+
+    /// <summary>The level's finish raised the unlocked levels (it was the newest one).</summary>
+    public bool Unlocked(PreferenceStore prefs) =>
+        end == RunEnd.Finish && prefs.GetInt(ResourceManager.TotalUnlockLevel, 0) > unlockedBefore;
 
     /// <summary>Stars added since the run began, read from the store as it is now.</summary>
     public int StarsGained(PreferenceStore prefs) =>
@@ -82,6 +105,7 @@ public sealed class RunReport
     public void Begin(bool isEndless, int selectLevel, double now, PreferenceStore prefs)
     {
         serial++;
+        _store.SetTarget(prefs);
         endless = isEndless;
         level = isEndless ? 0 : selectLevel;
         end = RunEnd.None;
@@ -93,6 +117,7 @@ public sealed class RunReport
         starsAtStart = prefs.GetInt(ResourceManager.StarScore, 0);
         starsAtEnd = starsAtStart;
         progress = 0f;
+        unlockedBefore = prefs.GetInt(ResourceManager.TotalUnlockLevel, 0);
     }
 
     /// <summary>Notes the first press of the finger.</summary>

@@ -65,6 +65,8 @@ public static class HomeSceneBuilder
         script.giftAmount = 2;
 
         EconomySceneParts.Add(scene, stylePanel, giftPanel);
+        // Last on the canvas: it fades away under any panel itself.
+        OutcomeLooks.HomeOutcome(scene, canvas);
         NoticeSceneParts.Add(scene);
         SceneKit.Fade(scene);
     }
@@ -310,6 +312,10 @@ public static class HomeSceneBuilder
         HomeUi.Deco(locked, Palette.Magenta, ImageShape.RoundedRect, 26f);
         UiKit.Label(scene, locked, "Text", "LEVEL LOCKED", UiKit.Centre, Vector2.Zero, new Vector2(340f, 96f), 34f, Palette.Night, TextAlign.Center, true);
         locked.SetActive(false);
+
+        // After the card's numbered children: what the level just played came to, and the marks.
+        OutcomeLooks.LevelSelectMarks(scene, card, grid, locked);
+        OutcomeLooks.LevelSelectStrip(scene, card, new Vector2(0f, -318f), new Vector2(440f, 64f));
 
         var select = panel.AddComponent<LevelManager>();
         select.prefabButton = panel.Engine?.Resources.Load<GameObject>("Prefab/UI/LevelButton");
