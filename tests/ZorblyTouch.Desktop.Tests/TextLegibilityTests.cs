@@ -53,6 +53,14 @@ public class TextLegibilityTests
         ["endless run, checkpoint"] = new("scene PlayScene\nwait 0.3\ndown 270 760\nwait 0.5", Held: true,
             Then: h => { h.Engine.Find("ScoreCanvas")!.GetChild(1).SetActive(true); h.Frames(16, Held); }),
         ["level run"] = new("scene AllLevels\nwait 0.3\ndown 270 760\nwait 0.6", p => { p.SetInt("SelectLevel", 12); p.SetInt("Level", 12); }, Held: true),
+        // What the screens say after a run: the count and NEW BEST!, the hint after a quick let-go,
+        // a level's end card either way, and level select marking what was done.
+        ["home after a new best"] = new("scene PlayScene\nwait 0.3\ndown 270 760\nwait 2\nup\nwait 1.2", p => p.SetInt("bestScore", 0)),
+        ["home after a quick let-go"] = new("scene PlayScene\nwait 0.3\ntap 270 760\nwait 1.2"),
+        ["level complete"] = new("scene AllLevels\nwait 0.3\ndown 270 760\nwait 0.3", ThirdLevel, Held: true, Then: FinishNow),
+        ["level failed"] = new("scene AllLevels\nwait 0.3\ndown 270 760\nwait 1.5\nup\nwait 0.1", ThirdLevel),
+        ["level select after a level"] = new("scene AllLevels\nwait 0.3\ndown 270 760\nwait 0.3", ThirdLevel, Held: true,
+            Then: h => { FinishNow(h); h.Wait(2.2f); h.Click(h.Engine.Find("levelButton")!); h.Wait(0.6f); }),
     };
 
     private static string Record(double min, double current) =>
@@ -69,6 +77,21 @@ public class TextLegibilityTests
 
     // The finger where the run scripts put it down.
     private static readonly InputSnapshot Held = new() { pointer = new System.Numerics.Vector2(270f, 200f), pressed = true };
+
+    private static void ThirdLevel(PreferenceStore p)
+    {
+        p.SetInt("SelectLevel", 3);
+        p.SetInt("Level", 3);
+        p.SetInt("TotalUnlockLevel", 3);
+    }
+
+    // The finish brought to the avatar, so the level ends as it does at the top of its course.
+    private static void FinishNow(ServiceHarness h)
+    {
+        var player = h.Engine.FindObjectOfType<PlayerScript>()!;
+        player.finishObject!.position = player.transform.position;
+        h.Frames(12, Held);
+    }
 
     private static GameObject GiftPanel() => HomeScript.instance!.extraGiftPanel;
 
