@@ -95,6 +95,7 @@ static class BareReplay
                 break;
             }
             case DrawKind.Text:
+            case DrawKind.TextGlow:
                 if (!string.IsNullOrEmpty(c.text))
                     DrawTextEx(font, c.text, c.position - s * 0.5f, c.param, 0f, color);
                 break;

@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using ZorblyTouch.Bench;
 using ZorblyTouch.Engine;
 using ZorblyTouch.Game;
 
-// Benchmarks of the real game on the headless loop. Each prints one JSON object of figures.
+// Benchmarks of the real game on the headless loop. Each prints one JSON object of figures; a bad
+// command line is one line on stderr and exit code 2, --help the usage and exit code 0.
 //   endless --minutes M   hold a finger in "PlayScene" for M simulated minutes
 //   render                the window's drawing against bare raylib (RenderBench.cs)
 //   soak --hours N        random input across home and runs for N simulated hours (Soak.cs)
@@ -17,38 +19,36 @@ static class Bench
 
     public static int Run(string[] args)
     {
-        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "soak") return SoakBench(args[1..]);
-        if (args.Length == 0 || args[0] != "endless")
+        if (BenchArgs.AsksForHelp(args))
         {
-            Console.Error.WriteLine("usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] | render [--rounds N] [--seconds S] [--quality low|high] [--level L] [--shots DIR] | soak [--hours N] [--seed S] [--warmup H] [--data-dir DIR]");
+            Console.WriteLine(BenchArgs.Usage);
+            return 0;
+        }
+        try
+        {
+            switch (args.Length > 0 ? args[0] : "")
+            {
+                case "render": return RenderBench.Run(args[1..]);
+                case "soak": return SoakBench(BenchArgs.Soak(args[1..]));
+                case "endless": return Endless(BenchArgs.Endless(args[1..]));
+                case "":
+                    Console.Error.Write(BenchArgs.Usage + Environment.NewLine);
+                    return 2;
+                default: throw new BadCommandLine($"unknown benchmark '{args[0]}' (endless, render or soak; --help shows the usage)");
+            }
+        }
+        catch (BadCommandLine e)
+        {
+            Console.Error.WriteLine("ZorblyTouch.Bench: " + e.Message);
             return 2;
         }
-        double minutes = 10;
-        bool keepCollider = false, noCourse = false;
-        for (int i = 1; i < args.Length; i++)
-        {
-            if (args[i] == "--minutes" && i + 1 < args.Length) minutes = double.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--keep-collider") keepCollider = true;
-            else if (args[i] == "--no-course") noCourse = true;
-            else { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
-        }
-        return Endless(minutes, keepCollider, noCourse);
     }
 
-    private static int SoakBench(string[] args)
+    private static int SoakBench(SoakArgs a)
     {
-        double hours = 10, warmup = 1;
-        int seed = 1;
-        string? keep = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--hours" && i + 1 < args.Length) hours = double.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--data-dir" && i + 1 < args.Length) keep = Path.GetFullPath(args[++i]);
-            else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = double.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else { Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2; }
-        }
+        double hours = a.Hours, warmup = a.Warmup;
+        int seed = a.Seed;
+        string? keep = a.DataDir;
         // A folder of its own, removed afterwards, unless --data-dir names one to keep for a look.
         string data = keep ?? Path.Combine(Path.GetTempPath(), "zorbly-soak-" + Guid.NewGuid().ToString("N"));
         try
@@ -134,6 +134,8 @@ static class Bench
         public long BytesMax, Frames;
         public int Gen0, Gen1, Gen2, Peak, Early, Late, PeakActive, EarlyActive, LateActive;
         public string Scene = "", Score = "";
+        /// <summary>The frame the run left "PlayScene" at; -1 when it played to the end.</summary>
+        public long EndedAt = -1;
     }
 
     /// <summary>The assets copied beside the benchmark, or the repository's own.</summary>
@@ -147,9 +149,10 @@ static class Bench
         throw new DirectoryNotFoundException("assets folder not found");
     }
 
-    private static int Endless(double minutes, bool keepCollider, bool noCourse)
+    private static int Endless(EndlessArgs a)
     {
-        long frames = (long)Math.Round(minutes * 60 * 40);
+        var (minutes, keepCollider, noCourse) = (a.Minutes, a.KeepCollider, a.NoCourse);
+        long frames = Math.Max(40, (long)Math.Round(minutes * 60 * 40));
         // As the headless host runs it (no draw list), then a shorter run as the window host
         // steps it, building the frame's draw list.
         // A throwaway run first, so the code is compiled at its final tier before the clock runs:
@@ -192,7 +195,11 @@ static class Bench
         w.WriteEndObject();
         w.Flush();
         Console.WriteLine();
-        return headless.Scene == GameSetup.PlayScene ? 0 : 1;
+        if (headless.EndedAt < 0) return 0;
+        // Only with the collider kept can the avatar die; the frames after that were the home screen's.
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ZorblyTouch.Bench: the run ended early, {headless.EndedAt * Dt:F1} s into the {minutes} simulated minutes: the avatar touched an obstacle{(keepCollider ? " (--keep-collider leaves it able to)" : "")}, and the figures above also count the home screen after it"));
+        return 1;
     }
 
     private static Figures Measure(long frames, bool keepCollider, bool noCourse, bool drawList)
@@ -237,6 +244,7 @@ static class Bench
             Frame(engine, held);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             if (used > r.BytesMax) r.BytesMax = used;
+            if (r.EndedAt < 0 && engine.ActiveScene?.name != GameSetup.PlayScene) r.EndedAt = f;
             if ((f & 255) == 0)
             {
                 // Counting walks every object; it stays out of the frame times.

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Raylib_cs;
+using ZorblyTouch.Bench;
 using ZorblyTouch.Desktop;
 using ZorblyTouch.Desktop.Drawing;
 using ZorblyTouch.Engine;
@@ -18,11 +19,14 @@ using static Raylib_cs.Raylib;
 /// passes alternate so that both see the machine in the same state, and the figures are medians.
 ///
 ///   render [--rounds N] [--seconds S] [--quality low|high] [--level L] [--shots DIR]
+///          [--starts N] [--publish ready|native | --start-game PATH --start-bare PATH] [--start-only]
 ///
 /// Prints frame-time median and p99, processor time per frame (every thread, the software
 /// renderer's included) and the time from process start to the first frame shown, for both, and
 /// their ratios, and what the game's frames allocated. LP_NUM_THREADS and DISPLAY are passed on to
 /// the passes. --shots writes the game's home screen, climb and level frames there as PNGs.
+/// Then the interactive game's start against a bare window's, N starts each (see StartBench);
+/// --start-only measures only that.
 /// </summary>
 static class RenderBench
 {
@@ -35,19 +39,27 @@ static class RenderBench
         int level = 11;
         string course = "endless";
         string? quality = null, pass = null, output = null, shots = null;
+        int starts = 5;
+        bool startOnly = false;
+        string? publish = null, startGame = null, startBare = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--quality" when i + 1 < args.Length: quality = args[++i]; break;
-                case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--shots" when i + 1 < args.Length: shots = Path.GetFullPath(args[++i]); break;
-                case "--course" when i + 1 < args.Length: course = args[++i]; break;
-                case "--pass" when i + 1 < args.Length: pass = args[++i]; break;
-                case "--out" when i + 1 < args.Length: output = args[++i]; break;
-                default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 2;
+                case "--rounds": rounds = BenchArgs.Whole(args, ref i, 1, 1000); break;
+                case "--seconds": seconds = BenchArgs.Number(args, ref i, 0, 3600, above: true); break;
+                case "--quality": quality = BenchArgs.Value(args, ref i); break;
+                case "--level": level = BenchArgs.Whole(args, ref i, int.MinValue, int.MaxValue); break;
+                case "--shots": shots = Path.GetFullPath(BenchArgs.Value(args, ref i)); break;
+                case "--course": course = BenchArgs.Value(args, ref i); break;
+                case "--pass": pass = BenchArgs.Value(args, ref i); break;
+                case "--out": output = BenchArgs.Value(args, ref i); break;
+                case "--starts": starts = BenchArgs.Whole(args, ref i, 1, 1000); break;
+                case "--publish": publish = BenchArgs.Value(args, ref i); break;
+                case "--start-game": startGame = BenchArgs.Value(args, ref i); break;
+                case "--start-bare": startBare = BenchArgs.Value(args, ref i); break;
+                case "--start-only": startOnly = true; break;
+                default: throw BenchArgs.Unknown(args[i]);
             }
         }
         if (quality is not (null or "low" or "high")) { Console.Error.WriteLine("--quality is low or high"); return 2; }
@@ -56,8 +68,12 @@ static class RenderBench
         if (pass == null && level == 0) { Console.Error.WriteLine("--level is 1 to 20"); return 2; }
         if (pass == "game") return Write(output, GamePass(seconds, quality, passLevel, shots));
         if (pass == "bare") return Write(output, BarePass(seconds, passLevel));
+        if (pass == "bare-start") return StartBench.BarePass();
         if (pass != null) { Console.Error.WriteLine($"unknown pass '{pass}'"); return 2; }
-        return Parent(rounds, seconds, quality, level, shots);
+        if (starts < 1) { Console.Error.WriteLine("--starts is at least 1"); return 2; }
+        // Found (or published) first: a form that cannot be had fails before the long passes.
+        if (StartBench.Find(publish, startGame, startBare) is not { } programs) return 1;
+        return Parent(rounds, seconds, quality, level, shots, programs, starts, startOnly);
     }
 
     // ------------------------------------------------------------------ the run both passes play
@@ -230,17 +246,8 @@ static class RenderBench
 
     private static PassFigures BarePass(double seconds, int level)
     {
-        // The bare program: a plain window, the same font at the same size, a first frame.
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(WindowHost.Width, WindowHost.Height, "bare");
+        var font = StartBench.OpenBareWindow(out double startup);
         SetTargetFPS(0);
-        var files = FontLocator.Find(null, FontLocator.SystemFolders());
-        var font = files.Regular != null ? LoadFontEx(files.Regular, FontFace.AtlasSize, null, 0) : GetFontDefault();
-        BeginDrawing();
-        ClearBackground(Raylib_cs.Color.Black);
-        DrawTextEx(font, "TAP TO PLAY", new Vector2(150, 700), 36, 0, Raylib_cs.Color.White);
-        EndDrawing();
-        double startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
         string data = Path.Combine(Path.GetTempPath(), "zorbly-bench-bare-" + Environment.ProcessId);
         List<Frame> frames;
@@ -399,11 +406,11 @@ static class RenderBench
         return figures;
     }
 
-    private static int Parent(int rounds, double seconds, string? quality, int level, string? shots)
+    private static int Parent(int rounds, double seconds, string? quality, int level, string? shots, StartBench.Programs programs, int starts, bool startOnly)
     {
         var game = new List<PassFigures>();
         var bare = new List<PassFigures>();
-        for (int r = 0; r < rounds; r++)
+        for (int r = 0; r < (startOnly ? 0 : rounds); r++)
         {
             // Alternate which goes first, so neither always meets a machine warmed by the other.
             var order = r % 2 == 0 ? new[] { "game", "bare" } : new[] { "bare", "game" };
@@ -417,16 +424,26 @@ static class RenderBench
                 }
         }
 
+        if (StartBench.Measure(programs, starts) is not { } start) return 1;
+
         using var stdout = Console.OpenStandardOutput();
         using var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
         w.WriteString("benchmark", "render");
+        StartBench.Write(w, start);
+        if (startOnly)
+        {
+            w.WriteEndObject();
+            w.Flush();
+            Console.WriteLine();
+            return 0;
+        }
         w.WriteNumber("rounds", rounds);
         w.WriteNumber("simulatedSeconds", seconds);
         w.WriteNumber("level", level);
         w.WriteString("quality", quality ?? "auto");
         w.WriteString("rendererThreads", Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default");
-        // Start-up is the endless passes': both open on the home screen.
+        // The benchmark's own form of start-up (scripted, the scene built as the window opens): the endless passes', both open on the home screen.
         var gameStart = Median(game.Where((_, i) => i % 2 == 0).Select(g => g.StartupMs));
         var bareStart = Median(bare.Where((_, i) => i % 2 == 0).Select(b => b.StartupMs));
         w.WriteNumber("gameStartupMs", Math.Round(gameStart));

@@ -71,15 +71,29 @@ public static class Program
                 return ExitCodes.Usage;
             }
         }
-        if (options.FontPath != null && !File.Exists(options.FontPath))
+        if (options.FontPath != null)
         {
-            stderr.WriteLine($"ZorblyTouch: the font file '{options.FontPath}' does not exist");
-            return ExitCodes.Usage;
+            var fontOutcome = SideFile.Open(options.FontPath, out var font, out string fontProblem);
+            font?.Dispose();
+            if (fontOutcome != SideFileOutcome.Read)
+            {
+                stderr.WriteLine(fontOutcome == SideFileOutcome.Missing
+                    ? $"ZorblyTouch: the font file '{options.FontPath}' does not exist"
+                    : $"ZorblyTouch: the font file '{options.FontPath}' cannot be used: {SideFile.Reason(fontOutcome, fontProblem)}");
+                return ExitCodes.Usage;
+            }
         }
         if (!Directory.Exists(options.AssetsDir))
         {
             stderr.WriteLine($"ZorblyTouch: the assets folder '{Path.GetFullPath(options.AssetsDir)}' does not exist (use --assets DIR)");
             return ExitCodes.Failure;
+        }
+        // A folder asked for by name that cannot hold the saves is a mistake to say at once: playing
+        // on would throw away everything the run earns.
+        if (options.DataDir != null && DataPaths.Prepare(options.DataDir) is { } unusable)
+        {
+            stderr.WriteLine($"ZorblyTouch: --data-dir '{options.DataDir}' cannot be used: {unusable}");
+            return ExitCodes.Usage;
         }
 
         // Without a display the window library crashes rather than say so: ask first.
@@ -92,6 +106,8 @@ public static class Program
         try
         {
             using var session = HostSession.Start(options, GameSetup.Register, replay?.Start.SceneName ?? GameSetup.FirstScene, simulateClock: script != null);
+            if (session.Prefs.NotSavingBecause is { } notSaving)
+                stderr.WriteLine($"ZorblyTouch: progress is not saved this run: {notSaving}");
             if (replay != null && !ReplayLibrary.For(session.Engine).PrepareWatch(replay, WatchOrigin.CommandLine, out var unplayable))
             {
                 stderr.WriteLine($"ZorblyTouch: {options.ReplayPath}: this replay was {unplayable}");
@@ -115,7 +131,7 @@ public static class Program
                     Capture = capture,
                     Share = script != null ? new ShareHooks() : new ShareHooks { CopyText = SystemClipboard.SetText, OpenFile = SystemFileOpener.Open },
                 });
-                using var window = new WindowHost(session, scripted: script != null);
+                using var window = new WindowHost(session, scripted: script != null, WindowHost.StartSceneOf(session, script));
                 capture.Window = window;
                 return script != null ? window.RunScript(script, stderr) : window.RunInteractive();
             }
@@ -144,13 +160,13 @@ public static class Program
     // plainly what is wrong with one that cannot be played.
     private static Replay? ReadReplay(string path, TextWriter stderr)
     {
-        var bytes = RegularFile.TryRead(path, Replay.MaxFileBytes, out var problem);
-        if (bytes == null)
+        var file = SideFile.Read(path, Replay.MaxFileBytes);
+        if (file.Outcome != SideFileOutcome.Read)
         {
-            stderr.WriteLine($"ZorblyTouch: cannot read the replay '{path}': {problem ?? "there is no such file"}");
+            stderr.WriteLine($"ZorblyTouch: cannot read the replay '{path}': {file.Reason}");
             return null;
         }
-        try { return Replay.Decode(bytes); }
+        try { return Replay.Decode(file.Bytes); }
         catch (ReplayFormatException e)
         {
             stderr.WriteLine($"ZorblyTouch: {path}: {e.Message}");

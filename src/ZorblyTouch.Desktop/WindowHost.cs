@@ -32,7 +32,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     private readonly HostSession _session;
     private readonly GameEngine _engine;
     private readonly Surface _canvas;
-    private readonly List<FontFace> _faces = new();
+    private FontAtlas? _fonts;
     private readonly Painter _painter;
     private readonly RaylibAudioBackend _audio;
     private readonly List<PosixSignalRegistration> _signals = new();
@@ -69,45 +69,76 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
 
     /// <summary>
     /// Opens the window; <paramref name="scripted"/> runs fixed frames and ignores focus.
-    /// <paramref name="firstScene"/>, when given, is built as soon as the window is open, before the
-    /// first frame.
+    /// <paramref name="firstScene"/>, when given, is built on a worker while the window opens (the
+    /// window library's start is mostly waiting on the display), so the first frame follows the
+    /// window at once. An interactive window opens where it was left (see <see cref="WindowMemory"/>).
     /// </summary>
     public WindowHost(HostSession session, bool scripted, string? firstScene = null)
     {
         _session = session;
         _engine = session.Engine;
-        // Sounds the first scene starts while it is built are held until the sound device is open.
+        _remember = !scripted;
+        // Nothing else touches the engine until the scene is built (the log excepted, which takes
+        // lines from any thread): the constructor waits for the worker below.
         var heldSound = new HeldAudioBackend();
-        if (firstScene != null) _engine.Audio.Backend = heldSound;
+        Thread? building = null;
+        ExceptionDispatchInfo? buildFailure = null;
+        if (firstScene != null)
+        {
+            _engine.Audio.Backend = heldSound;
+            // An interactive window also takes the scene's first step there (first-frame handlers:
+            // the stored state, the timers, the shop's cards), with the empty input a first step
+            // has: the loop then opens on that step's picture, as it would after taking it itself.
+            bool step = !scripted;
+            building = new Thread(() =>
+            {
+                try
+                {
+                    session.LoadScene(firstScene);
+                    if (step)
+                    {
+                        _engine.Step((float)FramePacer.Step, _latch.Take());
+                        _firstStepTaken = true;
+                    }
+                }
+                catch (Exception e) { buildFailure = ExceptionDispatchInfo.Capture(e); }
+            }) { Name = "first scene", IsBackground = true };
+            building.Start();
+        }
 
         SetTraceLogLevel(session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The fonts are read while the window opens.
-        var fonts = FontLocator.Find(session.Options.FontPath, FontLocator.SystemFolders());
-        var regularFont = fonts.Regular != null ? FontFace.Prepare(fonts.Regular) : null;
-        var boldFont = fonts.Bold != null ? FontFace.Prepare(fonts.Bold) : null;
+        var fonts = FontAtlas.Prepare(FontLocator.Choices(session.Options.FontPath, session.Options.AssetsDir, FontLocator.SystemFolders()));
+        // A window kept from the last launch opens hidden and is shown once it is in its place.
+        var kept = _remember ? WindowMemory.Load(session.DataDir, session.Log) : null;
         // Always run: minimised, the window library would otherwise wait for the window to come
         // back, and the game would neither save its pause nor hear a request to quit.
         // No multisampling: the canvas smooths its own edges, and the window would only smooth an
         // axis-aligned copy of it at a fill cost a software renderer feels.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        InitWindow(Width, Height, Title);
-        if (!IsWindowReady()) throw new NoWindowException(NoWindowMessage("the window library could not open one"));
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (kept != null ? ConfigFlags.HiddenWindow : 0));
+        InitWindow(kept?.Width ?? Width, kept?.Height ?? Height, Title);
+        if (!IsWindowReady())
+        {
+            building?.Join();
+            throw new NoWindowException(NoWindowMessage("the window library could not open one"));
+        }
         // A window destroyed from outside must end the game as its close button does, not kill it.
         if (OperatingSystem.IsLinux()) XErrorTrap.Install(QuitAtOnce);
-        SetWindowMinSize(Width / 4, Height / 4);
+        SetWindowMinSize(MinWidth, MinHeight);
+        if (kept is { } place) _windowed = Place(place);
         WindowIcon.Apply(session);
         // Escape is the game's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
+        // The mouse button's own events from here on: a click while the first frame is made still counts.
+        if (!scripted) _rawButtons = XRawButtons.Open();
 
-        _painter = new Painter(LoadText(session, fonts, regularFont, boldFont));
+        _painter = new Painter(LoadText(session, fonts));
         string? renderer = QualityChoice.RendererName();
         _canvas = new Surface(_painter, QualityChoice.Supersampled(session.Options.Quality, renderer));
         session.Log.Write($"drawing: {(_canvas.Supersampled ? "supersampled" : "at the window's resolution")} ({session.Options.Quality.ToString().ToLowerInvariant()}, renderer {renderer ?? "unknown"})");
 
         _audio = new RaylibAudioBackend(session.Log);
         IAudioBackend sound = scripted ? new RecordingAudioBackend(_audio) : _audio;
-        // A scripted run is a test: it must not open browsers on the machine it runs on.
-        _engine.Device.UrlOpener = scripted ? null : SystemUrlOpener.Open;
 
         // Ctrl+C or a polite kill closes the window as its close button would: the game quits and saves.
         // Minimised or not, the loop runs on and sees the request within a poll.
@@ -124,21 +155,62 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
             catch (PlatformNotSupportedException) { }
         }
 
-        if (firstScene != null)
+        if (building != null)
         {
-            // Built here, on the main loop's thread, before the first frame: the window's own
-            // start-up and the scene's must not run side by side (a scene built on a worker left
-            // the home screen's timers dead now and then).
-            try { session.LoadScene(firstScene); }
-            catch
+            building.Join();
+            if (buildFailure != null)
             {
                 // As when the scene fails to build in the loop: the window closes and the error goes up.
                 Dispose();
-                throw;
+                buildFailure.Throw();
             }
             heldSound.ReplayInto(sound);
         }
         _engine.Audio.Backend = sound;
+        // A scripted run is a test: it must not open browsers on the machine it runs on.
+        _engine.Device.UrlOpener = scripted ? null : SystemUrlOpener.Open;
+    }
+
+    private const int MinWidth = Width / 4, MinHeight = Height / 4;
+
+    // The first step was taken while the window opened; its picture is not shown yet.
+    private bool _firstStepTaken;
+
+    // Keeps the window's place for the next launch (interactive windows only).
+    private readonly bool _remember;
+    // The window's place out of fullscreen: what is kept while it fills its monitor.
+    private WindowPlace? _windowed;
+
+    /// <summary>Puts the hidden window at the kept place, brought inside today's screens, shows it, and fills the monitor again if it did; the place out of fullscreen.</summary>
+    private static WindowPlace Place(WindowPlace kept)
+    {
+        var screens = new List<ScreenArea>();
+        for (int i = 0, n = GetMonitorCount(); i < n; i++)
+        {
+            var at = GetMonitorPosition(i);
+            screens.Add(new ScreenArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        var fit = WindowMemory.Fit(kept, screens, MinWidth, MinHeight);
+        SetWindowSize(fit.Width, fit.Height);
+        SetWindowPosition(fit.X, fit.Y);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fit.Fullscreen) ToggleBorderlessWindowed();
+        return fit with { Fullscreen = false };
+    }
+
+    /// <summary>Where the window is now, as the next launch should open it.</summary>
+    private WindowPlace CurrentPlace()
+    {
+        bool full = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (full && _windowed is { } before) return before with { Fullscreen = true };
+        var at = GetWindowPosition();
+        return new WindowPlace((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), full);
+    }
+
+    private void KeepPlace()
+    {
+        if (!_remember || XErrorTrap.WindowLost || IsWindowMinimized()) return;
+        WindowMemory.Save(_session.DataDir, CurrentPlace(), _session.Log);
     }
 
     /// <summary>
@@ -189,32 +261,38 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         return _session.Options.MaxFps is int cap ? Math.Min(wanted, cap) : wanted;
     }
 
-    private TextPainter LoadText(HostSession session, FontFiles files, FontFace.Prepared? regularFont, FontFace.Prepared? boldFont)
+    private TextPainter LoadText(HostSession session, FontAtlas.Prepared prepared)
     {
-        FontFace? regular = regularFont?.Finish();
-        if (regular == null)
+        var notes = new List<string>();
+        _fonts = prepared.Finish(notes);
+        foreach (var line in notes) session.Log.Write(line);
+        if (_fonts == null)
         {
-            session.Log.Write(files.Regular == null
-                ? "font: no TrueType font found; using raylib's built-in font"
-                : $"font: could not load {files.Regular}; using raylib's built-in font");
-            regular = new FontFace(GetFontDefault(), builtIn: true);
-            if (boldFont?.Finish() is { } unused) UnloadFont(unused.Font);
-            return new TextPainter(regular, null);
+            session.Log.Write("font: no TrueType font could be used; using raylib's built-in font");
+            return new TextPainter(new FontFace(GetFontDefault(), builtIn: true), null);
         }
-        _faces.Add(regular);
-        FontFace? bold = boldFont?.Finish();
-        if (bold != null) _faces.Add(bold);
-        session.Log.Write($"font: {files.Regular}{(bold != null ? ", bold " + files.Bold : ", bold drawn twice")}");
-        return new TextPainter(regular, bold);
+        return new TextPainter(_fonts.Regular, _fonts.Bold);
     }
 
     /// <summary>Runs until the window closes or the game quits.</summary>
     public int RunInteractive()
     {
-        if (!FirstSceneBuilt(_session.FirstScene)) _session.LoadScene(_session.FirstScene);
-        _rawButtons = XRawButtons.Open();
+        if (!FirstSceneBuilt(_session.FirstScene) && !_firstStepTaken) _session.LoadScene(_session.FirstScene);
+        var report = StartReport.FromEnvironment();
         double last = Now() - FramePacer.Step; // the first frame shows the first step
         double nextFrame = Now();
+        if (_firstStepTaken)
+        {
+            // That step's frame, finished as the loop finishes each frame; the loop goes on from it.
+            _firstStepTaken = false;
+            Present();
+            if (report != null && report.Frame(_engine)) _engine.Quit();
+            _engine.EndFrame();
+            _engine.ApplyPendingSceneLoad();
+            CollectInput(active: IsWindowFocused() && !IsWindowMinimized());
+            last = Now();
+            nextFrame = WaitUntil(nextFrame, 1.0 / DrawRate());
+        }
         while (!Closing && !_engine.QuitRequested)
         {
             HandleWindowKeys();
@@ -245,6 +323,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
                 {
                     Present();
                     drawn = true;
+                    if (report != null && report.Frame(_engine)) _engine.Quit();
                 }
                 _engine.EndFrame();
                 _engine.ApplyPendingSceneLoad();
@@ -254,6 +333,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
             nextFrame = WaitUntil(nextFrame, 1.0 / DrawRate());
         }
         if (XErrorTrap.WindowLost) _session.Log.Write($"window: closed from outside ({XErrorTrap.FirstError}); saving and quitting");
+        KeepPlace();
         _engine.Quit();
         return Stopped(ExitCodes.Ok, Console.Error);
     }
@@ -361,10 +441,13 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     /// <summary>A scripted run as fast as it goes, every step drawn (the render benchmark times the frames).</summary>
     public bool Uncapped { get; init; }
 
-    private static void HandleWindowKeys()
+    private void HandleWindowKeys()
     {
         // Borderless at the monitor's size; the letterbox follows the new window size.
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (!IsKeyPressed(KeyboardKey.F11)) return;
+        // The place it comes back to, and the one kept while it fills the monitor.
+        if (!IsWindowState(ConfigFlags.BorderlessWindowMode)) _windowed = CurrentPlace();
+        ToggleBorderlessWindowed();
     }
 
     /// <summary>The last step's picture under a dark veil with "PAUSED" across it; rebuilt only when the step changed.</summary>
@@ -403,7 +486,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         foreach (var s in _signals) s.Dispose();
         _rawButtons?.Dispose();
         _audio.Dispose();
-        foreach (var f in _faces) UnloadFont(f.Font);
+        _fonts?.Dispose();
         _canvas.Dispose();
         CloseWindow();
     }

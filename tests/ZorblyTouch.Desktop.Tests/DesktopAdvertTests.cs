@@ -1,6 +1,7 @@
 using System.Text.Json;
 using ZorblyTouch.Engine;
 using ZorblyTouch.Game;
+using ZorblyTouch.Tests;
 
 namespace ZorblyTouch.Desktop.Tests;
 
@@ -172,8 +173,7 @@ public class DesktopAdvertTests
         h.Frames(2);
         // Loads the interstitial set off (the next advert for its slot) land now, not while measuring.
         h.Settle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        FrameAllocations.AssertNone(() => h.Frames(1), 120);
+        Assert.Equal("Advert", h.Engine.ActiveScene!.rootObjects[^1].name);
     }
 }

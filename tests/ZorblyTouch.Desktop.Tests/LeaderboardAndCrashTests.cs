@@ -86,7 +86,9 @@ public class LeaderboardAndCrashTests
         h.Settle();   // the first frame's dependency check brings the reporter up
         Assert.True(h.Services.Reporter.IsStarted);
 
-        h.Services.Workers.Run(() => Task.Run(ThrowOnAWorker));
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        string file = Path.Combine(home, ".local", "share", "zorbly-touch", "leaderboard.json");
+        h.Services.Workers.Run(() => Task.Run(() => ThrowOnAWorker(file)));
         Assert.True(h.Engine.ServiceWork.WaitIdle(TimeSpan.FromSeconds(5)));
 
         string folder = Path.Combine(h.DataDir, CrashReporter.FolderName);
@@ -96,16 +98,47 @@ public class LeaderboardAndCrashTests
         Assert.Contains("system: ", report);
         Assert.Contains("thread: worker", report);
         Assert.Contains(nameof(ThrowOnAWorker), report);
-        Assert.Contains("the worker broke", report);
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (home.Length > 1) Assert.DoesNotContain(home, report);
+        // The message named a file in the home folder: the report names it from "~" on.
+        Assert.Contains("the worker broke on ~/.local/share/zorbly-touch/leaderboard.json", report);
+        Assert.True(home.Length > 1, "the tests need a home folder");
+        Assert.DoesNotContain(home + "/", report);
+        Assert.DoesNotContain(Environment.UserName + "/", report);
 
         var nextLaunch = new Log();
         new CrashReporter(folder, "1.0", nextLaunch).LogWaitingReports();
         Assert.Contains(nextLaunch.Lines, l => l.StartsWith("crash reporter: 1 crash report is waiting in " + folder));
     }
 
-    private static void ThrowOnAWorker() => throw new InvalidOperationException("the worker broke");
+    private static void ThrowOnAWorker(string file) => throw new InvalidOperationException("the worker broke on " + file);
+
+    public static TheoryData<string, string[], string, string> Scrubs => new()
+    {
+        // home folder, names, text, what is left
+        { "/home/ann/", ["ann"], "at Game.Load() in /home/ann/src/Game.cs:line 5", "at Game.Load() in ~/src/Game.cs:line 5" },
+        { "/home/ann//", ["ann"], "could not read '/home/ann'", "could not read '~'" },
+        { "/home/ann", ["ann"], "/home/ann/.local/share and /home/ann", "~/.local/share and ~" },
+        { "/home/ann", ["ann"], "/home/anna/notes", "/home/anna/notes" },
+        { "/home/ann", ["ann"], "/tmp/ann-cache/x.json", "/tmp/<user>-cache/x.json" },
+        { "/home/ann", ["ann"], "/tmp/cache_ann/x", "/tmp/cache_<user>/x" },
+        { "/home/ann", ["ann"], "/tmp/ANN.d/x and C:\\Temp\\ann\\y", "/tmp/<user>.d/x and C:\\Temp\\<user>\\y" },
+        { "/home/ann", ["ann"], "ann could not open it", "<user> could not open it" },
+        { "/home/ann", ["ann"], "an annual report of annie", "an annual report of annie" },
+        // A two-letter name is taken out of paths only, never out of the words of a stack trace.
+        { "/home/at", ["at"], "   at Game.Run() in /srv/at/Game.cs and /srv/at-x", "   at Game.Run() in /srv/<user>/Game.cs and /srv/<user>-x" },
+        { "/home/al", ["al"], "at /usr/local/lib/al.so", "at /usr/local/lib/<user>.so" },
+        // A user under another account's home (sudo, a container): both are taken out.
+        { "/root", ["root", "ann"], "/root/x /home/ann/y", "~/x /home/<user>/y" },
+        { "C:\\Users\\Ann\\", ["Ann"], "in C:\\Users\\Ann\\AppData\\x.cs", "in ~\\AppData\\x.cs" },
+        // A home at the root of the disk is everybody's: nothing is taken out for it.
+        { "/", [], "/tmp/x", "/tmp/x" },
+        { "", ["a"], "/a/b", "/a/b" },
+    };
+
+    [Theory, MemberData(nameof(Scrubs))]
+    public void Reports_leave_out_the_home_folder_and_the_user_s_names(string home, string[] names, string text, string scrubbed)
+    {
+        Assert.Equal(scrubbed, CrashReporter.Scrub(text, home, names));
+    }
 
     private sealed class Broken : Component
     {

@@ -11,12 +11,18 @@ public class RealWindowTests
 
     public RealWindowTests(ITestOutputHelper output) { _output = output; }
 
-    [Fact]
+    [WindowFact]
     public async Task A_quick_click_starts_a_run_and_a_finger_held_outside_the_window_keeps_the_avatar_in_view()
     {
         if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
 
         string work = Path.Combine(Path.GetTempPath(), "zorbly-hand-" + Guid.NewGuid().ToString("N"));
+        // A returning player whose extra gift is an hour away: a first launch opens the gift's panel,
+        // and a tap on the home screen under a panel only closes the tap area.
+        Directory.CreateDirectory(work);
+        string soon = DateTime.Now.AddHours(1).ToString(System.Globalization.CultureInfo.CurrentCulture);
+        File.WriteAllText(Path.Combine(work, "prefs.json"),
+            $$"""{ "version": 1, "ints": { "isgameloadedfirst": 1, "ExtraGift": 0, "IncreseTimerValue": 60 }, "texts": { "quitFlag": "true", "nextEnergyTime": "{{soon}}", "LastAddedTime": "{{soon}}" } }""");
         using var display = WindowShotTests.XDisplay.Start(xvfb);
         // Seed 3 leaves the left edge clear for the first seconds of its run, whose picture (its
         // background tile) differs enough from the home screen's for the start of the run to be seen.
@@ -28,14 +34,14 @@ public class RealWindowTests
             using var hand = XPointer.Open(display.Name);
             var window = hand.FindWindow("Zorbly Touch", TimeSpan.FromSeconds(60));
             Assert.True(window != IntPtr.Zero, "the game's window never appeared");
-            var (x, y, w, h) = hand.Geometry(window);
-            int CanvasX(float cx) => x + (int)(cx * w / 540f);
-            int CanvasY(float cy) => y + (int)(cy * h / 960f);
-
             // The home screen takes taps from 0.7 s after it opens (given time to spare on a busy
             // machine). A press and release sent together fall between two frames: only a
             // latched press starts the run.
             Assert.True(hand.WaitForPicture(window, TimeSpan.FromSeconds(60)), "the game never drew its first picture");
+            // Aimed where the window shows its picture.
+            var (x, y, w, h) = hand.Geometry(window);
+            int CanvasX(float cx) => x + (int)(cx * w / 540f);
+            int CanvasY(float cy) => y + (int)(cy * h / 960f);
             Thread.Sleep(2000);
             var home = hand.Capture(window, out _, out _);
             hand.MoveTo(CanvasX(270), CanvasY(700));
@@ -70,9 +76,9 @@ public class RealWindowTests
     private static extern int kill(int pid, int signal);
 
     [Theory]
-    [InlineData("SIGTERM", 143)]
-    [InlineData("SIGINT", 130)]
-    [InlineData("destroyed", 0)] // the window taken away from outside, as `xdotool windowclose` does
+    [WindowInlineData("SIGTERM", 143)]
+    [WindowInlineData("SIGINT", 130)]
+    [WindowInlineData("destroyed", 0)] // the window taken away from outside, as `xdotool windowclose` does
     public async Task Stopped_from_outside_the_window_game_quits_with_its_quit_save(string how, int expectedCode)
     {
         if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
@@ -115,6 +121,92 @@ public class RealWindowTests
             _output.WriteLine(await stderr + await stdout);
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public async Task The_window_opens_again_where_it_was_left()
+    {
+        if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
+
+        string data = Path.Combine(Path.GetTempPath(), "zorbly-place-" + Guid.NewGuid().ToString("N"));
+        using var display = WindowShotTests.XDisplay.Start(xvfb);
+        using var hand = XPointer.Open(display.Name);
+        var output = new System.Text.StringBuilder();
+        async Task<System.Diagnostics.Process> Launch()
+        {
+            var game = WindowShotTests.StartProgram(display.Name, "--data-dir", data, "--seed", "1", "--offline");
+            _ = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            _ = stderr.ContinueWith(t => { lock (output) output.Append(t.Result); }, TaskScheduler.Default);
+            await Task.CompletedTask;
+            return game;
+        }
+        async Task Quit(System.Diagnostics.Process game)
+        {
+            Assert.Equal(0, kill(game.Id, 15));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            try { await game.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException) { Assert.Fail("the game did not stop"); }
+        }
+        try
+        {
+            using (var first = await Launch())
+            {
+                try
+                {
+                    var window = hand.FindWindow("Zorbly Touch", TimeSpan.FromSeconds(60));
+                    Assert.True(window != IntPtr.Zero, "the game's window never appeared");
+                    Assert.True(hand.WaitForPicture(window, TimeSpan.FromSeconds(60)), "the game never drew its first picture");
+                    // Dragged to the top-left and made wide: the picture is letterboxed, bars at the sides.
+                    hand.MoveResize(window, 100, 60, 700, 600);
+                    Assert.True(WaitForBars(hand, window, TimeSpan.FromSeconds(20)), "the picture never fitted the new size");
+                    await Quit(first);
+                }
+                finally
+                {
+                    if (!first.HasExited) first.Kill(entireProcessTree: true);
+                }
+            }
+            Assert.Contains("\"width\": 700", File.ReadAllText(Path.Combine(data, WindowMemory.FileName)));
+
+            using var second = await Launch();
+            try
+            {
+                var window = hand.FindWindow("Zorbly Touch", TimeSpan.FromSeconds(60));
+                Assert.True(window != IntPtr.Zero, "the game's window never appeared again");
+                Assert.Equal((100, 60, 700, 600), hand.Geometry(window));
+                Assert.True(WaitForBars(hand, window, TimeSpan.FromSeconds(60)), "the picture is not letterboxed in the kept window");
+                await Quit(second);
+            }
+            finally
+            {
+                if (!second.HasExited) second.Kill(entireProcessTree: true);
+            }
+        }
+        finally
+        {
+            lock (output) _output.WriteLine(output.ToString());
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    // The picture drawn at the window's new size: black bars at both sides of a wide window, the home screen between.
+    private static bool WaitForBars(XPointer hand, IntPtr window, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        do
+        {
+            var px = hand.Capture(window, out int w, out int h);
+            if (px.Length > 0 && w > h)
+            {
+                int row = h / 2 * w;
+                bool bars = px[row + 5] == 0 && px[row + w - 6] == 0;
+                bool picture = px[row + w / 2] != 0;
+                if (bars && picture) return true;
+            }
+            Thread.Sleep(100);
+        } while (DateTime.UtcNow < until);
+        return false;
     }
 
     // Most of the picture changed from the one given (another scene is showing).

@@ -96,6 +96,7 @@ public class RemoteRecordTests
         { "<html>busy</html>", 200, 0, "the answer is not JSON" },
         { new string(' ', 5000) + "{}", 200, 0, "the answer is over 4096 bytes" },
         { "{}", 404, 0, "HTTP 404" },
+        { """{ "iOS": { "MinVersion": 9, "MinVersion": 0 } }""", 200, 0, "the answer is not JSON (Duplicate property 'MinVersion'" },
         { "{}", 200, 1500, "timed out" },
     };
 
@@ -205,16 +206,19 @@ public class RemoteRecordTests
     public void A_slow_database_keeps_one_read_in_flight_and_the_game_running()
     {
         using var db = new LoopbackDatabase { Body = LoopbackDatabase.Record("1.2", "1.5"), DelayMs = 600 };
-        using var h = new ServiceHarness(db.Address, "1.0");
+        // The reader's own waits stand still: only the database's slowness is real.
+        using var h = new ServiceHarness(db.Address, "1.0", reader: new RestReaderOptions(TimeSpan.FromSeconds(2), 4096) { Time = new ManualTime() });
         h.Open();
         h.Wait(0.5f);
         Assert.Equal("reading", Assert.Single(h.Engine.Device.Reads).Outcome);
         Assert.False(h.Engine.Find("HomeScript")!.GetComponent<HomeScript>()!.appUpdatepanel.activeSelf);
         h.Settle();
         Assert.True(h.Engine.Find("HomeScript")!.GetComponent<HomeScript>()!.appUpdatepanel.activeSelf);
+        // A database that does not stream is read again only after a wait: every read of the game
+        // since was answered from the value it gave.
         h.Wait(1f);
         h.Settle();
-        Assert.True(Volatile.Read(ref db.Requests) >= 2);
+        Assert.Equal(1, Volatile.Read(ref db.Requests));
         Assert.Equal(1, Volatile.Read(ref db.MostAtOnce));
     }
 
@@ -238,6 +242,7 @@ public class RemoteRecordTests
             Assert.True(panel.GetProperty("active").GetBoolean());
             var reads = d[0].GetProperty("device").GetProperty("reads");
             Assert.Equal(file, reads[0].GetProperty("address").GetString());
+            Assert.Equal("read", reads[0].GetProperty("kind").GetString());
             Assert.Equal("ok", reads[0].GetProperty("outcome").GetString());
         }
         finally { Directory.Delete(dir, true); }

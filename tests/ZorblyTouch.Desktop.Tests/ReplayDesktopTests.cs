@@ -200,8 +200,8 @@ public sealed class ReplayDesktopTests : IDisposable
 
     public static TheoryData<string, string> BadReplays => new()
     {
-        { "missing", "cannot read the replay '{file}': there is no such file" },
-        { "a folder", "a directory, not a regular file" },
+        { "missing", "cannot read the replay '{file}': it does not exist" },
+        { "a folder", "cannot read the replay '{file}': it is a directory, not a regular file" },
         { "a picture", "{file}: not a Zorbly Touch replay" },
         { "cut short", "{file}: damaged (" },
         { "another version", "{file}: this replay was recorded by version 0.9 of the game; this is version 1.0" },

@@ -135,6 +135,21 @@ internal sealed class ServiceHarness : IDisposable
         Frames(1);
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, letting the services' threads run between
+    /// them. The real-time bound only stops a test that would never end; it measures nothing.
+    /// </summary>
+    public void FramesUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, what + " never came");
+            Frames(1);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Presses and releases at the centre of a UI element.</summary>
     public void Click(GameObject target)
     {

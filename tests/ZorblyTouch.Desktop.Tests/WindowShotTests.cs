@@ -12,7 +12,7 @@ public class WindowShotTests
 
     public WindowShotTests(ITestOutputHelper output) { _output = output; }
 
-    [Fact]
+    [WindowFact]
     public void Scripted_window_writes_a_screenshot_of_the_window()
     {
         if (Xvfb(_output) is not { } xvfb) return;
@@ -41,7 +41,7 @@ public class WindowShotTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_same_script_and_seed_give_the_same_game_in_both_hosts()
     {
         if (Xvfb(_output) is not { } xvfb) return;
@@ -81,8 +81,8 @@ public class WindowShotTests
     }
 
     [Theory]
-    [InlineData("low")]
-    [InlineData("high")]
+    [WindowInlineData("low")]
+    [WindowInlineData("high")]
     public void A_share_in_the_window_writes_an_RGB_picture_of_the_whole_window_to_the_cache(string quality)
     {
         if (Xvfb(_output) is not { } xvfb) return;
@@ -111,7 +111,7 @@ public class WindowShotTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Drawn_at_the_window_resolution_shapes_have_edges_as_soft_as_supersampled()
     {
         if (Xvfb(_output) is not { } xvfb) return;
@@ -217,10 +217,22 @@ public class WindowShotTests
         if (!OperatingSystem.IsLinux()) return null;
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb != null) return xvfb;
-        const string why = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
-        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
-        output.WriteLine("skipped: " + why);
+        if (OnCi) Assert.Fail(NoXvfb);
+        output.WriteLine("skipped: " + NoXvfb);
         return null;
+    }
+
+    private const string NoXvfb = "Xvfb is not installed (apt-get install -y xvfb); the window test cannot run";
+
+    // CI must have its display: there a missing one is a failure, never a skip.
+    private static bool OnCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    /// <summary>Why the window tests are skipped on this machine; null where they run (always on CI).</summary>
+    internal static string? WhyNoWindow()
+    {
+        if (OnCi) return null;
+        if (!OperatingSystem.IsLinux()) return "the window tests run on Linux only (on a virtual X display)";
+        return FindOnPath("Xvfb") == null ? NoXvfb : null;
     }
 
     private static string? FindOnPath(string name)

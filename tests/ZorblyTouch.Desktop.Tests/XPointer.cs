@@ -23,6 +23,12 @@ internal sealed unsafe class XPointer : IDisposable
     [DllImport(X)] private static extern IntPtr XGetImage(IntPtr d, IntPtr w, int x, int y, uint width, uint height, nuint planes, int format);
     [DllImport(X)] private static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
     [DllImport(X)] private static extern int XDestroyWindow(IntPtr d, IntPtr w);
+    [DllImport(X)] private static extern int XGetWindowAttributes(IntPtr d, IntPtr w, byte* attributes);
+    [DllImport(X)] private static extern IntPtr XCreateSimpleWindow(IntPtr d, IntPtr parent, int x, int y, uint width, uint height, uint border, nuint borderColour, nuint background);
+    [DllImport(X)] private static extern int XStoreName(IntPtr d, IntPtr w, byte* name);
+    [DllImport(X)] private static extern int XMapWindow(IntPtr d, IntPtr w);
+    [DllImport(X)] private static extern int XMoveWindow(IntPtr d, IntPtr w, int x, int y);
+    [DllImport(X)] private static extern int XMoveResizeWindow(IntPtr d, IntPtr w, int x, int y, uint width, uint height);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, nuint delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
 
@@ -53,7 +59,12 @@ internal sealed unsafe class XPointer : IDisposable
         }
     }
 
-    /// <summary>The top-level window with this title, waiting up to <paramref name="timeout"/>; zero when none came.</summary>
+    /// <summary>
+    /// The top-level window with this title once it is shown, waiting up to <paramref name="timeout"/>;
+    /// zero when none came. A window is named as soon as it is made, but the window library makes it
+    /// hidden in the screen's corner and only then moves it into place and shows it: a place read
+    /// before that is not where the window will be.
+    /// </summary>
     public IntPtr FindWindow(string title, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
@@ -67,7 +78,7 @@ internal sealed unsafe class XPointer : IDisposable
                     if (XFetchName(_d, children[i], out var n) == 0 || n == IntPtr.Zero) continue;
                     string? s = Marshal.PtrToStringUTF8(n);
                     XFree((void*)n);
-                    if (s == title) return children[i];
+                    if (s == title && Shown(children[i])) return children[i];
                 }
             }
             finally
@@ -77,6 +88,42 @@ internal sealed unsafe class XPointer : IDisposable
             Thread.Sleep(100);
         } while (DateTime.UtcNow < until);
         return IntPtr.Zero;
+    }
+
+    // XWindowAttributes.map_state, on a 64-bit system.
+    private const int MapStateOffset = 92, IsViewable = 2;
+
+    /// <summary>The window is mapped and all its ancestors are (it can be seen and clicked).</summary>
+    public bool Shown(IntPtr window)
+    {
+        byte* attributes = stackalloc byte[256];
+        if (XGetWindowAttributes(_d, window, attributes) == 0) return false;
+        return *(int*)(attributes + MapStateOffset) == IsViewable;
+    }
+
+    /// <summary>Makes a plain top-level window with this title, hidden at a place; for tests of the hand itself.</summary>
+    public IntPtr CreateHidden(string title, int x, int y, int width, int height)
+    {
+        var w = XCreateSimpleWindow(_d, XDefaultRootWindow(_d), x, y, (uint)width, (uint)height, 0, 0, 0);
+        var name = System.Text.Encoding.UTF8.GetBytes(title + "\0");
+        fixed (byte* p = name) XStoreName(_d, w, p);
+        XSync(_d, 0);
+        return w;
+    }
+
+    /// <summary>Moves a window and shows it, as the window library does after making it.</summary>
+    public void MoveAndShow(IntPtr window, int x, int y)
+    {
+        XMoveWindow(_d, window, x, y);
+        XMapWindow(_d, window);
+        XSync(_d, 0);
+    }
+
+    /// <summary>Moves and resizes another program's window, as a player dragging it would.</summary>
+    public void MoveResize(IntPtr window, int x, int y, int width, int height)
+    {
+        XMoveResizeWindow(_d, window, x, y, (uint)width, (uint)height);
+        XSync(_d, 0);
     }
 
     /// <summary>The window's top-left corner and size on the screen.</summary>

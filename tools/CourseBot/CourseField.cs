@@ -33,10 +33,14 @@ public sealed class CourseField
     /// <summary>Shapes of frame n are <c>Shapes[FrameStart[n] .. FrameStart[n + 1])</c>.</summary>
     public readonly List<int> FrameStart = new();
     public readonly List<PatternPlace> Patterns = new();
+    /// <summary>How many colliders were seen: every shape's <see cref="Shape.Id"/> is below this.</summary>
+    public int Colliders;
     /// <summary>The first frame at whose end the avatar meets the finish line (x = 0), or -1.</summary>
     public int FinishFrame = -1;
     /// <summary>The first frame at whose end the goal of the run is met, or -1.</summary>
     public int GoalFrame = -1;
+    /// <summary>The first frame at whose end a level's view stands at its finish, or -1.</summary>
+    public int ViewStopFrame = -1;
     /// <summary>Why the recording could not reach the goal, or null.</summary>
     public string? Problem;
     public int ObstacleShapes;
@@ -64,7 +68,8 @@ public static class FieldRecorder
     private const int FrameLimit = 20 * 60 * Script.FramesPerSecond;
     // How long the view may stand still before the run counts as stuck.
     private const int StuckFrames = 10 * Script.FramesPerSecond;
-    private const int FramesAfterGoal = 3;
+    /// <summary>Frames recorded (and played by a saved script) past the goal.</summary>
+    public const int FramesAfterGoal = 3;
 
     public static CourseField Record(RunSetup setup)
     {
@@ -106,6 +111,9 @@ public static class FieldRecorder
         field.PixelsPerUnit = DrawList.CanvasHeight / (2f * camera.orthographicSize);
         // The avatar goes through everything: the course moves as it would whatever the avatar does.
         circle.enabled = false;
+        if (setup.KeepPassedCourse)
+            foreach (var c in view.Components)
+                if (c is Collider2D cleanup) cleanup.enabled = false;
         var walker = new ColliderWalker();
 
         void Note(float finger)
@@ -142,7 +150,10 @@ public static class FieldRecorder
             Note(finger);
             if (field.FinishFrame < 0 && TouchesFinish(field, n, 0f)) field.FinishFrame = n;
             if (field.GoalFrame < 0 && GoalMet(setup, field, n)) field.GoalFrame = n;
-            if (field.GoalFrame >= 0 && n >= field.GoalFrame + FramesAfterGoal) return;
+            if (field.ViewStopFrame < 0 && setup.Goal == GoalKind.Finish && finish != null && view.position.Y >= finish.position.Y)
+                field.ViewStopFrame = n;
+            if (field.GoalFrame >= 0 && n >= field.GoalFrame + FramesAfterGoal
+                && (setup.FramesPastViewStop == 0 || (field.ViewStopFrame >= 0 && n >= field.ViewStopFrame + setup.FramesPastViewStop))) return;
 
             float y = view.position.Y;
             if (y != lastView) { lastView = y; movedAt = n; }
@@ -181,6 +192,7 @@ internal sealed class ColliderWalker
 {
     private readonly Dictionary<GameObject, short> _owners = new();
     private readonly Dictionary<Collider2D, GameObject?> _eyes = new();
+    private readonly Dictionary<Collider2D, int> _ids = new();
 
     public void Collect(GameEngine engine, CourseField field)
     {
@@ -224,6 +236,7 @@ internal sealed class ColliderWalker
     private void Add(Collider2D c, ShapeRole role, short owner, CourseField field)
     {
         if (role == ShapeRole.Obstacle) field.ObstacleShapes++;
+        if (!_ids.TryGetValue(c, out int id)) _ids[c] = id = field.Colliders++;
         var centre = c.WorldCentre;
         // An eye turns toward the avatar, which went elsewhere in this run than it will in the
         // replay: what the eye carries is taken as the whole circle it could turn through.
@@ -240,18 +253,18 @@ internal sealed class ColliderWalker
                     BoxCollider2D bc => bc.WorldHalfExtents.Length(),
                     _ => 0f,
                 };
-                field.Shapes.Add(Shape.Circle(pivot.X, pivot.Y, off + reach, owner, role));
+                field.Shapes.Add(Shape.Circle(pivot.X, pivot.Y, off + reach, owner, role, id));
                 return;
             }
         }
         switch (c)
         {
             case CircleCollider2D cc:
-                field.Shapes.Add(Shape.Circle(centre.X, centre.Y, cc.WorldRadius, owner, role));
+                field.Shapes.Add(Shape.Circle(centre.X, centre.Y, cc.WorldRadius, owner, role, id));
                 break;
             case BoxCollider2D bc:
                 var h = bc.WorldHalfExtents;
-                field.Shapes.Add(Shape.Box(centre.X, centre.Y, h.X, h.Y, c.gameObject.rotation, owner, role));
+                field.Shapes.Add(Shape.Box(centre.X, centre.Y, h.X, h.Y, c.gameObject.rotation, owner, role, id));
                 break;
         }
     }

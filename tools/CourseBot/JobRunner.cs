@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using ZorblyTouch.Engine;
 using ZorblyTouch.Game;
+using ZorblyTouch.Game.Scenes;
 
 namespace ZorblyTouch.CourseBot;
 
@@ -61,6 +63,12 @@ public sealed class Outcome
     /// that works in world coordinates and only looks right at height 0), or null.
     /// </summary>
     public string? Strays { get; set; }
+    /// <summary>
+    /// A level: how long after the level's start the still finger was pressed in the press that
+    /// fares best (the one that gets through from the most columns, or else the one that is out
+    /// last), in seconds.
+    /// </summary>
+    public float StillWait { get; set; } = float.NaN;
     /// <summary>The path had to collect stars (the replay then decides alone).</summary>
     public bool TouchesStars { get; set; }
     public int Score { get; set; } = -1;
@@ -80,6 +88,15 @@ public static class JobRunner
     public const int SlotSpacing = 30;
     /// <summary>How far a pattern's content reaches above its root.</summary>
     public const int PatternHeight = 42;
+    /// <summary>
+    /// The still-finger survey of a level presses the finger at every frame from the level's start
+    /// to this many seconds after it: the course keeps moving while no finger is down, so each
+    /// press meets it in another phase. The slowest cycle in the levels takes about 9 s (the
+    /// patrol of level 5), so twelve seconds meets every moving part in every phase of its own,
+    /// and few people wait that long before the first press.
+    /// </summary>
+    public const float StillLatestPress = 12f;
+    public const int StillLatestPressFrames = (int)(StillLatestPress * Script.FramesPerSecond);
 
     private static readonly JsonSerializerOptions Json = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
@@ -102,6 +119,8 @@ public static class JobRunner
             Store = new Dictionary<string, int> { [ResourceManager.SelectLevel] = job.Level, [ResourceManager.TotalUnlockLevel] = job.Level, [ResourceManager.Level] = job.Level },
             Templates = job.Templates ?? new(),
             Goal = GoalKind.Finish,
+            FramesPastViewStop = StillLatestPressFrames,
+            KeepPassedCourse = true,
         },
         JobKind.Endless => new RunSetup
         {
@@ -156,6 +175,7 @@ public static class JobRunner
             outcome.Strays = Strays(field);
         }
         else if (job.Kind == JobKind.Endless) StillThroughRun(field, outcome);
+        else StillThroughLevel(field, outcome);
         var plan = planner.Search(avoidStars: true);
         if (!plan.Found)
         {
@@ -178,7 +198,10 @@ public static class JobRunner
         outcome.TouchesStars |= check.TouchesStar;
         outcome.TightestAt = field.AvatarY[check.TightestFrame]
             - (job.Kind != JobKind.Level && check.TightestOwner >= 0 ? field.Patterns[check.TightestOwner].RootY : 0f);
-        string script = ScriptWriter.Write(FirstLine(job, setup), field, plan.Cells, field.Frames, Ending(job));
+        // A level is recorded on past its goal for the still-finger survey; the script stops as the
+        // recording of any other run does, a few frames past the goal.
+        int last = Math.Min(field.Frames, field.GoalFrame + FieldRecorder.FramesAfterGoal);
+        string script = ScriptWriter.Write(FirstLine(job, setup), field, plan.Cells, last, Ending(job));
         if (job.KeepScript) outcome.Script = script;
         var replay = Replay.Run(setup, script, check.AvatarX);
         outcome.ModelError = replay.ModelError;
@@ -302,14 +325,83 @@ public static class JobRunner
     private static void StillThroughRun(CourseField field, Outcome outcome)
     {
         var outAt = new int[FingerGrid.Cells];
+        FirstHits(field, 0, field.GoalFrame, -1, outAt);
+        string runs = ColumnRuns(i => outAt[i] < 0, out int alive);
+        // The frame by which the last column is out.
+        int last = Math.Max(0, outAt.Max());
+        outcome.StillShare = alive / (float)FingerGrid.Cells;
+        outcome.StillWhere = alive > 0 ? runs : null;
+        outcome.StillOutBy = alive > 0 ? null : field.AvatarY[last];
+    }
+
+    /// <summary>
+    /// A finger that never moves through a level, pressed at every frame from the level's start
+    /// to <see cref="StillLatestPress"/> seconds later: does the avatar of some column climb
+    /// untouched until the view stands at the finish? The course moves by time alone (nothing in
+    /// it waits for the finger), so a press that comes w frames later meets in frame n what the
+    /// recording shows in frame n, with the avatar and the view where the recording had them w
+    /// frames earlier. The one thing the view does to the course, its cleanup of what it has
+    /// passed, is played here for each press (the recording keeps everything). Only the course's
+    /// first copy counts: the next one is placed when the avatar reaches the finish, after this
+    /// survey ends.
+    /// </summary>
+    private static void StillThroughLevel(CourseField field, Outcome outcome)
+    {
+        if (field.ViewStopFrame < 0) return;
+        int foot = -1;
+        for (int k = 0; k < field.Patterns.Count && foot < 0; k++)
+            if (field.Patterns[k].RootY == 0f) foot = k;
+        int latest = Math.Min(StillLatestPressFrames, field.Frames - field.ViewStopFrame);
+        var outAt = new int[FingerGrid.Cells];
+        var cleared = new bool[field.Colliders];
+        int bestAlive = 0, bestWait = 0;
+        float outBy = float.NegativeInfinity;
+        string? bestRuns = null;
+        for (int wait = 0; wait <= latest; wait++)
+        {
+            Array.Clear(cleared);
+            FirstHits(field, wait, field.ViewStopFrame + wait, foot, outAt, cleared);
+            string runs = ColumnRuns(i => outAt[i] < 0, out int alive);
+            if (alive > bestAlive) { bestAlive = alive; bestWait = wait; bestRuns = runs; }
+            if (alive == 0 && bestAlive == 0)
+            {
+                float h = field.AvatarY[Math.Max(0, outAt.Max() - wait)];
+                if (h > outBy) { outBy = h; bestWait = wait; }
+            }
+        }
+        outcome.StillShare = bestAlive / (float)FingerGrid.Cells;
+        outcome.StillWhere = bestRuns;
+        outcome.StillOutBy = bestAlive > 0 ? null : outBy;
+        outcome.StillWait = bestWait / (float)Script.FramesPerSecond;
+    }
+
+    /// <summary>
+    /// For a finger held still in every column and pressed <paramref name="wait"/> frames after
+    /// the recording's first press, the first frame (of the recording) in which each column's
+    /// avatar meets an obstacle up to <paramref name="lastFrame"/>, or -1. With
+    /// <paramref name="owner"/> at 0 or more only that pattern's obstacles count. With
+    /// <paramref name="cleared"/> (one flag a collider) the view's cleanup is played as the
+    /// late press's view meets the course; without it the recording's own cleanup stands.
+    /// </summary>
+    private static void FirstHits(CourseField field, int wait, int lastFrame, int owner, int[] outAt, bool[]? cleared = null)
+    {
         Array.Fill(outAt, -1);
         float r = field.AvatarRadius;
-        for (int n = 1; n <= field.GoalFrame; n++)
+        float band = CourseSceneParts.CleanupSize.Y / 2f;
+        int left = FingerGrid.Cells;
+        for (int n = 1 + wait; n <= lastFrame && left > 0; n++)
         {
-            float y = field.AvatarY[n], yp = field.AvatarY[n - 1];
+            float y = field.AvatarY[n - wait], yp = field.AvatarY[n - 1 - wait];
+            float sweep = field.CameraY[n - wait] + CourseSceneParts.CleanupOffset.Y;
             foreach (var s in field.ShapesOf(n))
             {
-                if (s.Role != ShapeRole.Obstacle) continue;
+                if (s.Role != ShapeRole.Obstacle || (owner >= 0 && s.Owner != owner)) continue;
+                if (cleared != null)
+                {
+                    if (cleared[s.Id]) continue;
+                    float h = s.HalfHeight;
+                    if (s.Y - h <= sweep + band && s.Y + h >= sweep - band) { cleared[s.Id] = true; continue; }
+                }
                 float reach = s.Reach + r;
                 if (MathF.Abs(s.Y - y) > reach && MathF.Abs(s.Y - yp) > reach) continue;
                 for (int i = 0; i < FingerGrid.Cells; i++)
@@ -317,16 +409,10 @@ public static class JobRunner
                     if (outAt[i] >= 0) continue;
                     float x = FingerGrid.X(i);
                     if (MathF.Abs(x - s.X) > reach) continue;
-                    if (s.Distance(x, y) <= r || s.Distance(x, yp) <= r) outAt[i] = n;
+                    if (s.Distance(x, y) <= r || s.Distance(x, yp) <= r) { outAt[i] = n; left--; }
                 }
             }
         }
-        string runs = ColumnRuns(i => outAt[i] < 0, out int alive);
-        // The frame by which the last column is out.
-        int last = Math.Max(0, outAt.Max());
-        outcome.StillShare = alive / (float)FingerGrid.Cells;
-        outcome.StillWhere = alive > 0 ? runs : null;
-        outcome.StillOutBy = alive > 0 ? null : field.AvatarY[last];
     }
 
     /// <summary>The stretches of finger columns where <paramref name="on"/> holds, as "x A to B, ...", and how many columns that is.</summary>

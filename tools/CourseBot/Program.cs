@@ -61,11 +61,14 @@ public static class Program
     private static bool Levels(string assets, string? saveDir, TextWriter stdout)
     {
         var levels = WorkerPool.Run(Report.LevelJobs(assets, LevelCount, saveDir != null));
+        var rules = Report.LevelRules(levels);
         stdout.Write(Report.LevelTable(levels));
+        stdout.WriteLine();
+        stdout.Write(Report.RuleLines(rules));
         if (saveDir != null)
             for (int n = 1; n <= levels.Length; n++)
                 if (levels[n - 1].Script is { } script) SaveLevel(saveDir, n, script);
-        return levels.All(o => o.Passed);
+        return rules.All(r => r.Ok);
     }
 
     private static bool Endless(string assets, int seeds, string? saveDir, TextWriter stdout)

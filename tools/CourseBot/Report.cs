@@ -113,11 +113,51 @@ public static class Report
     public static string LevelTable(IReadOnlyList<Outcome> levels)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("levels, finger at most 5 units a second");
-        sb.AppendLine($"{"level",-6} {"finish",6} {"margin",6} {"at",6}  result");
+        sb.AppendLine($"levels, finger at most 5 units a second; a still finger pressed at any frame of the first {Num(JobRunner.StillLatestPress)} s");
+        sb.AppendLine($"{"level",-6} {"finish",6} {"margin",6} {"at",6}  {"result",-10} still finger");
         foreach (var o in levels)
-            sb.AppendLine($"{o.Title[6..],-6} {Num(o.FinishHeight),6} {Num(o.Margin),6} {Num(o.TightestAt),6}  {Result(o)}");
+            sb.AppendLine($"{o.Title[6..],-6} {Num(o.FinishHeight),6} {Num(o.Margin),6} {Num(o.TightestAt),6}  {Result(o),-10} {LevelStill(o)}");
         return sb.ToString();
+    }
+
+    private static string LevelStill(Outcome o) =>
+        o.StillWhere != null ? $"gets through from {o.StillWhere} ({Percent(o.StillShare)}), pressed at {Num(o.StillWait)} s"
+        : o.StillOutBy is { } h ? $"out everywhere by height {Num(h)} (pressed at {Num(o.StillWait)} s)" : "-";
+
+    /// <summary>
+    /// How much a level's margin may stand above the level before's. A margin is the clearance of
+    /// one tightest moment, measured on a grid of 1/32 unit the finger moves on: 0.05 is about
+    /// one and a half of its steps, 3 pixels of the 960-pixel view and under a quarter of the
+    /// avatar's radius, which no player can tell apart, so two levels of equal difficulty may
+    /// land either way of each other; a level that is really easier than the one before is a
+    /// tenth of a unit or more wider.
+    /// </summary>
+    public const float MarginRise = 0.05f;
+
+    /// <summary>
+    /// The level rules: every level can be finished, margins fall with the level number (none
+    /// wider than the level before's by more than <see cref="MarginRise"/>), and a finger held
+    /// still, pressed at any frame of the level's first seconds, climbs through no level.
+    /// </summary>
+    public static List<RuleResult> LevelRules(IReadOnlyList<Outcome> levels)
+    {
+        var rules = new List<RuleResult>();
+        var failed = levels.Where(o => !o.Passed).Select(o => o.Title).ToList();
+        rules.Add(new RuleResult("the bot finishes every level", failed.Count == 0,
+            failed.Count == 0 ? $"all {levels.Count} pass" : "fails " + string.Join(", ", failed)));
+        var rises = new List<string>();
+        for (int i = 1; i < levels.Count; i++)
+        {
+            float before = levels[i - 1].Passed ? levels[i - 1].Margin : 0f, now = levels[i].Passed ? levels[i].Margin : 0f;
+            if (now > before + MarginRise) rises.Add($"{levels[i].Title} {Num(now)} after {Num(before)}");
+        }
+        rules.Add(new RuleResult($"margins fall with the level, none above the level before's by more than {Num(MarginRise)}", rises.Count == 0,
+            rises.Count == 0 ? $"from {Num(levels[0].Margin)} to {Num(levels[^1].Margin)}" : "wider: " + string.Join("; ", rises)));
+        var still = levels.Where(o => o.StillWhere != null || o.StillOutBy == null)
+            .Select(o => o.StillWhere != null ? $"{o.Title} (from {o.StillWhere}, pressed at {Num(o.StillWait)} s)" : $"{o.Title} (not surveyed)").ToList();
+        rules.Add(new RuleResult($"a finger held still gets through no level, pressed at any moment of its first {Num(JobRunner.StillLatestPress)} s", still.Count == 0,
+            still.Count == 0 ? $"out in all {levels.Count}" : string.Join("; ", still)));
+        return rules;
     }
 
     public static string RuleLines(IEnumerable<RuleResult> rules)

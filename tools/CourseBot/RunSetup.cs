@@ -27,6 +27,17 @@ public sealed class RunSetup
     public GoalKind Goal { get; init; }
     /// <summary>The score (<see cref="GoalKind.Score"/>) or avatar height (<see cref="GoalKind.Height"/>) to reach.</summary>
     public float Target { get; init; }
+    /// <summary>
+    /// A level's recording goes on this many frames past the moment its view reaches the finish,
+    /// so that a finger pressed that much later still meets the course as it moves on (the
+    /// still-finger survey's latest press).
+    /// </summary>
+    public int FramesPastViewStop { get; init; }
+    /// <summary>
+    /// The camera's cleanup is switched off, so the recording keeps what the view has passed: a
+    /// finger pressed later is further down the course, where the cleanup has not yet been.
+    /// </summary>
+    public bool KeepPassedCourse { get; init; }
 
     public static readonly DateTime DefaultClock = new(2026, 1, 1, 12, 0, 0);
 

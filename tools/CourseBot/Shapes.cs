@@ -18,24 +18,29 @@ public readonly struct Shape
     /// <summary>Index of the course pattern it belongs to, or -1.</summary>
     public readonly short Owner;
     public readonly ShapeRole Role;
+    /// <summary>Which collider it is: the same in every frame the collider is seen.</summary>
+    public readonly int Id;
 
-    private Shape(float x, float y, float a, float b, float cos, float sin, short owner, ShapeRole role)
+    private Shape(float x, float y, float a, float b, float cos, float sin, short owner, ShapeRole role, int id)
     {
-        X = x; Y = y; A = a; B = b; Cos = cos; Sin = sin; Owner = owner; Role = role;
+        X = x; Y = y; A = a; B = b; Cos = cos; Sin = sin; Owner = owner; Role = role; Id = id;
     }
 
-    public static Shape Circle(float x, float y, float r, short owner, ShapeRole role) => new(x, y, r, -1f, 1f, 0f, owner, role);
+    public static Shape Circle(float x, float y, float r, short owner, ShapeRole role, int id = 0) => new(x, y, r, -1f, 1f, 0f, owner, role, id);
 
-    public static Shape Box(float x, float y, float halfWidth, float halfHeight, float degrees, short owner, ShapeRole role)
+    public static Shape Box(float x, float y, float halfWidth, float halfHeight, float degrees, short owner, ShapeRole role, int id = 0)
     {
         float rad = degrees * (MathF.PI / 180f);
-        return new Shape(x, y, halfWidth, halfHeight, MathF.Cos(rad), MathF.Sin(rad), owner, role);
+        return new Shape(x, y, halfWidth, halfHeight, MathF.Cos(rad), MathF.Sin(rad), owner, role, id);
     }
 
     public bool IsCircle => B < 0f;
 
     /// <summary>How far the shape reaches from its centre in any direction.</summary>
     public float Reach => IsCircle ? A : MathF.Sqrt(A * A + B * B);
+
+    /// <summary>How far the shape reaches up and down from its centre.</summary>
+    public float HalfHeight => IsCircle ? A : A * MathF.Abs(Sin) + B * MathF.Abs(Cos);
 
     /// <summary>Distance from a point to the shape's edge (0 inside), as the contact test measures it.</summary>
     public float Distance(float px, float py)

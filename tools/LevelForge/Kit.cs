@@ -121,19 +121,24 @@ public sealed class Kit
     public Obj Spinner(float x, float y, float length, float rate, Tone tone = Tone.Main, float start = 0f) =>
         Bar(x, y, length, tone, 0.34f, C("Rotator", ("rotation", rate))).Rotated(start);
 
-    /// <summary>Two bars crossed on a spinning hub.</summary>
-    public Obj Cross(float x, float y, float length, float rate, Tone tone = Tone.Main, float start = 0f)
+    /// <summary>
+    /// Two bars crossed on a spinning hub. A hub of some size is an orb of its own, in the
+    /// <paramref name="hubTone"/>: it closes the columns round the hub whichever way the arms point.
+    /// </summary>
+    public Obj Cross(float x, float y, float length, float rate, Tone tone = Tone.Main, float start = 0f, float hub = 0f, Tone hubTone = Tone.Hot)
     {
-        var hub = Put(new Obj(Id("Cross"), x, y).Rotated(start).With(
+        var centre = Put(new Obj(Id("Cross"), x, y).Rotated(start).With(
             Shape("Circle", 0.42f, 0.42f, "#FFFFFF", 5),
             C("Rotator", ("rotation", rate))));
         var (fill, light) = Colours(tone);
         foreach (var turn in new[] { 0f, 90f })
-            hub.Add(new Obj(Id("Arm"), 0f, 0f, "Obstacle").Rotated(turn).With(
+            centre.Add(new Obj(Id("Arm"), 0f, 0f, "Obstacle").Rotated(turn).With(
                 Shape("RoundedBox", length, 0.32f, fill, 2, glow: 0.5f, corner: 0.14f),
                 Shape("RoundedBox", length - 0.3f, 0.09f, light, 3, corner: 0.045f),
                 BoxCollider(length, 0.32f)));
-        return hub;
+        if (hub > 0f)
+            centre.Add(new Obj(Id("Hub"), 0f, 0f, "Obstacle").With(OrbLook(hub, hubTone)).With(CircleCollider(hub * 0.5f)));
+        return centre;
     }
 
     /// <summary>

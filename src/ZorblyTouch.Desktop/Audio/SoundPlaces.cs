@@ -58,12 +58,8 @@ internal static class SoundPlaces
     {
         foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
         {
-            try
-            {
-                var info = new FileInfo(path);
-                if (info.Exists && info.Length is > 0 and < 256) return File.ReadAllText(path).Trim();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            var file = Engine.SideFile.Read(path, 256);
+            if (file.Outcome == Engine.SideFileOutcome.Read && file.Bytes.Length > 0) return System.Text.Encoding.UTF8.GetString(file.Bytes).Trim();
         }
         return null;
     }

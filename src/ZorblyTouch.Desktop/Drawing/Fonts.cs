@@ -3,9 +3,32 @@ namespace ZorblyTouch.Desktop.Drawing;
 /// <summary>A regular font file and, when one sits beside it, its bold companion.</summary>
 public readonly record struct FontFiles(string? Regular, string? Bold);
 
-/// <summary>Finds a TrueType font on the machine at run time; no font ships with the game.</summary>
+/// <summary>
+/// Chooses the font files to draw with: the game's own (assets/fonts), the same on every system;
+/// a font of the machine only when that one is missing or damaged.
+/// </summary>
 public static class FontLocator
 {
+    /// <summary>The game's own font, in the assets folder, with its licence beside it.</summary>
+    public const string ShippedFolder = "fonts", ShippedRegular = "Comfortaa-Regular.ttf", ShippedBold = "Comfortaa-Bold.ttf";
+
+    /// <summary>The shipped regular and bold files under <paramref name="assetsDir"/>.</summary>
+    public static FontFiles Shipped(string assetsDir) =>
+        new(Path.Combine(assetsDir, ShippedFolder, ShippedRegular), Path.Combine(assetsDir, ShippedFolder, ShippedBold));
+
+    /// <summary>
+    /// The fonts to try, best first: <paramref name="overridePath"/> when given, then the shipped
+    /// font, then the first family found in <paramref name="systemFolders"/> (searched only when
+    /// it is reached).
+    /// </summary>
+    public static IEnumerable<FontFiles> Choices(string? overridePath, string assetsDir, IReadOnlyList<string> systemFolders)
+    {
+        if (!string.IsNullOrEmpty(overridePath)) yield return new FontFiles(overridePath, null);
+        yield return Shipped(assetsDir);
+        var system = Find(null, systemFolders);
+        if (system.Regular != null) yield return system;
+    }
+
     // Regular and bold file names of the families we like, best first.
     private static readonly (string regular, string bold)[] Families =
     {
@@ -35,7 +58,7 @@ public static class FontLocator
     }
 
     /// <summary>
-    /// The font to draw with: <paramref name="overridePath"/> when given (without a bold face),
+    /// A font of the machine: <paramref name="overridePath"/> when given (without a bold face),
     /// otherwise the first family found in <paramref name="folders"/> (searched with their subfolders).
     /// </summary>
     public static FontFiles Find(string? overridePath, IReadOnlyList<string> folders)

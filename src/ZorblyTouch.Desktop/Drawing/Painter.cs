@@ -62,7 +62,7 @@ internal sealed class Painter
 
     private void Draw(in DrawItem c)
     {
-        bool additive = c.kind == DrawKind.Glow;
+        bool additive = c.kind is DrawKind.Glow or DrawKind.TextGlow;
         if (additive != _additive)
         {
             Geometry.Flush();
@@ -87,6 +87,7 @@ internal sealed class Painter
                 Geometry.Flush();
                 _text.Draw(c);
                 break;
+            case DrawKind.TextGlow: _text.DrawGlow(c); break;
             case DrawKind.Picture:
                 Geometry.Flush();
                 _pictures.Draw(c);
@@ -137,6 +138,7 @@ internal sealed class Painter
             case DrawKind.Ring:
             case DrawKind.RoundedBox:
             case DrawKind.Text:
+            case DrawKind.TextGlow:
                 c.param = item.param * ppu;
                 break;
             case DrawKind.RoundedFrame:
@@ -152,6 +154,8 @@ internal sealed class Painter
     private static Vector2 ToCanvas(Vector2 world, in ViewInfo view, float ppu) =>
         new((world.X - view.centre.X) * ppu + DrawList.CanvasWidth / 2f,
             (world.Y - view.centre.Y) * ppu + DrawList.CanvasHeight / 2f);
+
+    public static EColor FromRaylib(RColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     public static RColor ToRaylib(EColor c) => new(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
 

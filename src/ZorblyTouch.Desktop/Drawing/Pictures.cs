@@ -11,6 +11,9 @@ namespace ZorblyTouch.Desktop.Drawing;
 /// </summary>
 internal sealed class Pictures
 {
+    // The screenshot of a large window is a few MiB.
+    private const int MaxPictureBytes = 64 << 20;
+
     private string? _path;
     private float _revision = float.NaN;
     private Texture2D _texture;
@@ -39,8 +42,12 @@ internal sealed class Pictures
         _loaded = false;
         _path = path;
         _revision = revision;
-        if (!File.Exists(path)) return;
-        var texture = LoadTexture(path);
+        // Read as any side file is: a pipe or a device in the picture's place is not waited on.
+        var file = SideFile.Read(path, MaxPictureBytes);
+        if (file.Outcome != SideFileOutcome.Read) return;
+        var image = LoadImageFromMemory(Path.GetExtension(path), file.Bytes);
+        var texture = LoadTextureFromImage(image);
+        UnloadImage(image);
         if (texture.Id == 0) return;
         SetTextureFilter(texture, TextureFilter.Bilinear);
         _texture = texture;

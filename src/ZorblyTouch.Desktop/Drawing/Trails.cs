@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using ZorblyTouch.Engine;
+using RColor = Raylib_cs.Color;
 
 namespace ZorblyTouch.Desktop.Drawing;
 
@@ -50,7 +51,12 @@ internal static class Trails
         return _outline.AsSpan(0, n);
     }
 
-    /// <summary>One piece of a ribbon: two triangles between the edges across its two ends.</summary>
+    /// <summary>
+    /// One piece of a ribbon: two triangles between the edges across its two ends, with a ramp one
+    /// pixel wide fading to clear outside its long sides, so the ribbon's outline is smooth without
+    /// multisampling. A piece with no width at its start is a triangle of a round join: its ramp
+    /// runs along the rim instead, the side edges being inside the fan.
+    /// </summary>
     public static void Ribbon(in DrawItem c)
     {
         // The offsets across the ribbon were given y up; the canvas runs y down.
@@ -62,5 +68,30 @@ internal static class Trails
         var cb = Painter.ToRaylib(c.color2);
         Shapes.Vertex(a + o0, ca); Shapes.Vertex(a - o0, ca); Shapes.Vertex(b - o1, cb);
         Shapes.Vertex(a + o0, ca); Shapes.Vertex(b - o1, cb); Shapes.Vertex(b + o1, cb);
+        float px = Painter.PixelSize;
+        if (o0 == Vector2.Zero)
+        {
+            Fringe(b - o1, cb, b + o1, cb, b - a, px);
+            return;
+        }
+        Fringe(a + o0, ca, b + o1, cb, o0 + o1, px);
+        Fringe(a - o0, ca, b - o1, cb, -(o0 + o1), px);
+    }
+
+    // A ramp from the edge p..q out to one pixel beyond it, on the side that outward points to.
+    private static void Fringe(Vector2 p, RColor cp, Vector2 q, RColor cq, Vector2 outward, float px)
+    {
+        var d = q - p;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var n = new Vector2(-d.Y, d.X) / len;
+        if (Vector2.Dot(n, outward) < 0f) n = -n;
+        var step = n * px;
+        var clearP = cp;
+        clearP.A = 0;
+        var clearQ = cq;
+        clearQ.A = 0;
+        Shapes.Vertex(p, cp); Shapes.Vertex(q, cq); Shapes.Vertex(q + step, clearQ);
+        Shapes.Vertex(p, cp); Shapes.Vertex(q + step, clearQ); Shapes.Vertex(p + step, clearP);
     }
 }

@@ -8,16 +8,23 @@ namespace ZorblyTouch.Desktop.Platform;
 internal static class WindowIcon
 {
     public const string FileName = "icon.png";
+    private const int MaxIconBytes = 16 << 20;
 
     public static unsafe void Apply(HostSession session)
     {
         string path = Path.Combine(session.Options.AssetsDir, FileName);
-        if (!File.Exists(path))
+        var file = SideFile.Read(path, MaxIconBytes);
+        if (file.Outcome == SideFileOutcome.Missing)
         {
             session.Log.Write($"window: no icon at {path}; the system's own is shown");
             return;
         }
-        var image = LoadImage(path);
+        if (file.Outcome != SideFileOutcome.Read)
+        {
+            session.Log.Write($"window: the icon {path} could not be read ({file.Reason}); the system's own is shown");
+            return;
+        }
+        var image = LoadImageFromMemory(".png", file.Bytes);
         if (image.Data == null)
         {
             session.Log.Write($"window: the icon {path} could not be read; the system's own is shown");

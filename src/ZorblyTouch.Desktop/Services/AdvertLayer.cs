@@ -81,6 +81,9 @@ public sealed class AdvertLayer : OverlayLayer
     public static AdvertLayer Rewarded(GameEngine engine, float duration, Action onRewardEarned, Action<bool> onClosed) =>
         new(engine, true, duration, onRewardEarned, onClosed);
 
+    /// <summary>The player pressed the advert's own button (the interstitial's PLAY NOW), which closed it.</summary>
+    public bool Clicked { get; private set; }
+
     /// <summary>Takes the advert away without anyone having closed it (the game dropped it).</summary>
     public void Dismiss()
     {
@@ -164,8 +167,8 @@ public sealed class AdvertLayer : OverlayLayer
 
     private void InterstitialContents(int feature)
     {
-        Label(Root, "Title", "ZORBLY", new Vector2(0f, 330f), new Vector2(480f, 100f), 92f, Palette.Cyan);
-        Label(Root, "Title2", "TOUCH", new Vector2(0f, 250f), new Vector2(480f, 70f), 56f, Palette.Magenta);
+        HomeUi.NeonLettering(Label(Root, "Title", "ZORBLY", new Vector2(0f, 330f), new Vector2(480f, 100f), 92f, Palette.Cyan), 0.04f, 56f);
+        HomeUi.NeonLettering(Label(Root, "Title2", "TOUCH", new Vector2(0f, 250f), new Vector2(480f, 70f), 56f, Palette.Magenta), 0.3f, 34f);
         var card = UiKit.Rect(Scene, Root, "Card", UiKit.Centre, new Vector2(0f, -40f), new Vector2(440f, 420f));
         HomeUi.Deco(card, Palette.Panel.WithAlpha(1f), ImageShape.RoundedRect, 28f);
         switch (((feature % 3) + 3) % 3)
@@ -175,16 +178,33 @@ public sealed class AdvertLayer : OverlayLayer
             default: GiftFeature(card); break;
         }
         HomeUi.Frame(Scene, card);
+        // What the advert advertises is the game the player is in: its button takes them back to
+        // it at once, counted as a click, whether or not the close button is there yet.
         var play = UiKit.Rect(Scene, Root, "PlayNow", UiKit.Centre, new Vector2(0f, -330f), new Vector2(300f, 76f));
-        HomeUi.Deco(play, Palette.Cyan, ImageShape.RoundedRect, 38f);
+        UiKit.Image(play, Palette.Cyan, ImageShape.RoundedRect, 38f);
+        play.AddComponent<Button>().onClick.AddListener(PlayNow);
         Label(play, "Text", "PLAY NOW", Vector2.Zero, new Vector2(300f, 76f), 32f, Palette.Night);
-        Label(Root, "Footer", "You are already playing it. Close to go on.", new Vector2(0f, -420f), new Vector2(480f, 36f), 20f, Palette.TextSoft, bold: false);
+        Label(Root, "Footer", "You are already playing it. Play on!", new Vector2(0f, -420f), new Vector2(480f, 36f), 20f, Palette.TextSoft, bold: false);
+    }
+
+    private void PlayNow()
+    {
+        Clicked = true;
+        Close();
+    }
+
+    // A feature's one line under its heading: it shrinks a little rather than wrap onto a second.
+    private void FeatureLine(GameObject card, string text)
+    {
+        var line = Label(card, "Line", text, new Vector2(0f, 112f), new Vector2(400f, 36f), 21f, Palette.TextSoft, bold: false);
+        line.shrinkToFit = true;
+        line.minFontSize = 18f;
     }
 
     private void LevelsFeature(GameObject card)
     {
         Label(card, "Heading", "TWENTY LEVELS", new Vector2(0f, 160f), new Vector2(400f, 56f), 40f, Palette.Gold);
-        Label(card, "Line", "Reach each finish line to unlock the next", new Vector2(0f, 112f), new Vector2(400f, 36f), 21f, Palette.TextSoft, bold: false);
+        FeatureLine(card, "Reach each finish line to unlock the next");
         for (int i = 0; i < 8; i++)
         {
             var tile = UiKit.Rect(Scene, card, "Level", UiKit.Centre, new Vector2(-135f + 90f * (i % 4), 10f - 100f * (i / 4)), new Vector2(72f, 72f));
@@ -198,7 +218,7 @@ public sealed class AdvertLayer : OverlayLayer
     private void TrailsFeature(GameObject card)
     {
         Label(card, "Heading", "GLOWING TRAILS", new Vector2(0f, 160f), new Vector2(400f, 56f), 40f, Palette.Gold);
-        Label(card, "Line", "Spend the stars you pick up on a new trail", new Vector2(0f, 112f), new Vector2(400f, 36f), 21f, Palette.TextSoft, bold: false);
+        FeatureLine(card, "Spend the stars you pick up on a new trail");
         Color[] colours = [Palette.Magenta, Palette.Orange, Palette.Gold, Palette.Lime, Palette.Cyan];
         for (int i = 0; i < 9; i++)
         {
@@ -213,7 +233,7 @@ public sealed class AdvertLayer : OverlayLayer
     private void GiftFeature(GameObject card)
     {
         Label(card, "Heading", "AN EXTRA GIFT", new Vector2(0f, 160f), new Vector2(400f, 56f), 40f, Palette.Gold);
-        Label(card, "Line", "Twenty stars each time the gift is ready", new Vector2(0f, 112f), new Vector2(400f, 36f), 21f, Palette.TextSoft, bold: false);
+        FeatureLine(card, "Twenty stars each time the gift is ready");
         HomeUi.DecoRect(Scene, card, "Glow", new Vector2(0f, -40f), new Vector2(260f, 260f), Palette.Gold.WithAlpha(0.4f), ImageShape.Glow);
         HomeUi.DecoRect(Scene, card, "Star", new Vector2(0f, -30f), new Vector2(150f, 150f), Palette.Gold, ImageShape.Star);
         Label(card, "Amount", "+20", new Vector2(0f, -160f), new Vector2(200f, 56f), 44f, Palette.TextMain);

@@ -90,6 +90,7 @@ public sealed class CrashReporter : IDisposable
         string text = Describe(e, thread, now, _version);
         try
         {
+            KeepOtherThingsAside();
             AtomicFile.CreatePrivateFolder(_folder);
             string name;
             lock (_gate)
@@ -105,6 +106,18 @@ public sealed class CrashReporter : IDisposable
             _log.Write($"crash reporter: could not write a report to {_folder} ({io.Message})");
             return null;
         }
+    }
+
+    // Something else where the folder belongs (a file, a pipe, a link to a device) would keep every
+    // report out for good: it is kept aside as the other damaged files are, and the folder made.
+    private void KeepOtherThingsAside()
+    {
+        var kind = FileKinds.Of(_folder);
+        if (kind is FileKind.Missing or FileKind.Directory) return;
+        string what = FileKinds.Describe(_folder, kind);
+        _log.Write(SideFile.TryMoveAside(_folder, out string target, out string? why)
+            ? $"crash reporter: found {what} at {_folder} instead of a folder; kept as {target}"
+            : $"crash reporter: found {what} at {_folder} instead of a folder and could not keep it aside ({why})");
     }
 
     /// <summary>Says in the log how many reports wait from earlier runs.</summary>
@@ -131,16 +144,51 @@ public sealed class CrashReporter : IDisposable
     }
 
     /// <summary>The text with the user's home folder and names taken out.</summary>
-    public static string Scrub(string text)
+    public static string Scrub(string text) =>
+        Scrub(text, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), PersonalNames());
+
+    /// <summary>
+    /// Takes out of <paramref name="text"/> the home folder (as "~", however it is written at its
+    /// end: "/home/ann/" is "/home/ann") and each of <paramref name="names"/> (as "&lt;user&gt;").
+    /// A name goes wherever it is a path's folder or file name or a part of one, cut off by anything
+    /// that is not a letter or a digit ("/tmp/ann-cache", "cache_ann"); in the words around paths only
+    /// a name of three letters or more is taken out, so that a short name such as "at" leaves every
+    /// "at" of a stack trace alone. Letter case is ignored: a path may spell the name otherwise.
+    /// </summary>
+    internal static string Scrub(string text, string home, IEnumerable<string> names)
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (home.Length > 1) text = text.Replace(home, "~", StringComparison.Ordinal);
-        foreach (var name in new[] { Environment.UserName, Environment.MachineName })
+        string folder = home.TrimEnd('/', '\\');
+        // A root folder, or a drive, is everybody's: taking it out would only hide the paths.
+        if (folder.Length > 1 && !(folder.Length == 2 && folder[1] == ':'))
+            text = Regex.Replace(text, Regex.Escape(folder) + @"(?![\p{L}\p{N}._-])", "~", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+
+        var patterns = new List<(Regex Pattern, bool InWords)>();
+        foreach (var name in names.Distinct(StringComparer.OrdinalIgnoreCase))
         {
-            if (string.IsNullOrEmpty(name) || name.Length < 2) continue;
-            text = Regex.Replace(text, @"(?<![\w])" + Regex.Escape(name) + @"(?![\w])", "<user>", RegexOptions.CultureInvariant);
+            if (name.Length < 2 || name == "~") continue;
+            patterns.Add((new Regex(@"(?<![\p{L}\p{N}])" + Regex.Escape(name) + @"(?![\p{L}\p{N}])", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant), name.Length >= 3));
         }
-        return text;
+        if (patterns.Count == 0) return text;
+        return Regex.Replace(text, @"\S+", token =>
+        {
+            string t = token.Value;
+            bool path = t.IndexOfAny(['/', '\\']) >= 0;
+            foreach (var (pattern, inWords) in patterns)
+                if (path || inWords) t = pattern.Replace(t, "<user>");
+            return t;
+        });
+    }
+
+    // Every name this user goes by here: the account's, the ones the session was given (they can
+    // differ, as under sudo or in a container), the home folder's own, and the machine's.
+    private static IEnumerable<string> PersonalNames()
+    {
+        yield return Environment.UserName;
+        foreach (var variable in new[] { "USER", "LOGNAME", "USERNAME" })
+            if (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } name) yield return name;
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/', '\\');
+        if (Path.GetFileName(home) is { Length: > 0 } last) yield return last;
+        yield return Environment.MachineName;
     }
 
     private string[] Reports()

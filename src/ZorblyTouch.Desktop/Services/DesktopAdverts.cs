@@ -114,8 +114,9 @@ public sealed class DesktopAdverts : IAdvertSdk
 
         private void OnLayerClosed(bool rewarded)
         {
+            bool clicked = Layer?.Clicked == true;
             Layer = null;
-            if (Record != null) Record.Outcome = rewarded ? "rewarded" : "closed";
+            if (Record != null) Record.Outcome = rewarded ? "rewarded" : clicked ? "clicked" : "closed";
             RaiseClosed();
         }
 

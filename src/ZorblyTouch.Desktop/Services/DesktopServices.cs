@@ -46,12 +46,30 @@ public sealed class DesktopServices : IDisposable
     public static DesktopServices Install(GameEngine engine, string dataDir, string cacheDir, string? assetsDir, HostHooks hooks,
         AdvertTimings advertTimings, RestReaderOptions readerOptions)
     {
-        var log = engine.Log;
         var device = engine.Device;
         device.CacheFolder = cacheDir;
 
-        var reporter = new CrashReporter(Path.Combine(dataDir, CrashReporter.FolderName), device.AppVersion, log);
+        var reporter = new CrashReporter(Path.Combine(dataDir, CrashReporter.FolderName), device.AppVersion, engine.Log);
         reporter.LogWaitingReports();
+        // Up before anything else is read or started, so that a fault while the game starts is
+        // reported too; the services library's own start, later, finds it running.
+        reporter.Start();
+        try
+        {
+            return InstallWith(reporter, engine, dataDir, assetsDir, hooks, advertTimings, readerOptions);
+        }
+        catch (Exception e)
+        {
+            reporter.Report(e, "start-up");
+            reporter.Dispose();
+            throw;
+        }
+    }
+
+    private static DesktopServices InstallWith(CrashReporter reporter, GameEngine engine, string dataDir, string? assetsDir, HostHooks hooks,
+        AdvertTimings advertTimings, RestReaderOptions readerOptions)
+    {
+        var log = engine.Log;
         // The engine keeps the game going past a failing component; the failure is still a crash to report.
         engine.Faulted += (where, e) => reporter.Report(e, "main loop (" + where + ")");
         var workers = new ServiceWorkers(engine.ServiceWork, reporter);

@@ -22,6 +22,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
     /// <summary>Scores kept per board.</summary>
     public const int Kept = 10;
     private const int MaxFileBytes = 256 * 1024;
+    private const int FormatVersion = 1;
 
     private readonly GameEngine _engine;
     private readonly ServiceWorkers _workers;
@@ -30,6 +31,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
     private readonly object _saveGate = new();
     private System.Threading.Tasks.Task _saving = System.Threading.Tasks.Task.CompletedTask;
     private volatile bool _startedOnce, _signedIn;
+    private bool _noSaves; // the file is there but cannot be read: it is not saved over this run
 
     public LocalLeaderboard(GameEngine engine, ServiceWorkers workers, string dataDir)
     {
@@ -114,6 +116,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
 
     private void Save()
     {
+        if (_noSaves) return;
         byte[] bytes = Serialize();
         lock (_saveGate)
         {
@@ -142,7 +145,7 @@ public sealed class LocalLeaderboard : ILeaderboardService
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", FormatVersion);
             w.WriteString("player", LocalPlayer);
             w.WriteStartObject("boards");
             foreach (var (board, list) in _boards)
@@ -163,46 +166,171 @@ public sealed class LocalLeaderboard : ILeaderboardService
         return stream.ToArray();
     }
 
-    // What cannot be read is left out with a log line; a file that cannot be read at all is moved
-    // aside, so the scores in it are not written over.
+    // A damaged board loses only what the damage took: every score that can still be read is kept,
+    // the file as it was is moved aside, and the scores kept are written back at once. A file that
+    // exists but cannot be read is left alone and never saved over during this run.
     private void Load()
     {
-        var info = new FileInfo(_path);
-        if (!info.Exists) return;
-        try
+        var file = SideFile.Read(_path, MaxFileBytes);
+        switch (file.Outcome)
         {
-            if (info.Length == 0 || info.Length > MaxFileBytes) throw new InvalidDataException($"a leaderboard file of {info.Length} bytes");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
-            if (!doc.RootElement.TryGetProperty("boards", out var boards) || boards.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException("no boards in it");
-            foreach (var board in boards.EnumerateObject())
+            case SideFileOutcome.Missing:
+                return;
+            case SideFileOutcome.Unreadable:
+                _noSaves = true;
+                _engine.Log.Write($"leaderboard: cannot read {_path} ({file.Problem}); starting empty and not saving over it this run");
+                return;
+            case SideFileOutcome.NotAFile:
+                _engine.Log.Write($"leaderboard: found {file.Problem} at {_path} instead of a leaderboard; {MoveAside()}, starting empty");
+                return;
+        }
+
+        var read = BoardReader.Read(file.Bytes);
+        string? damage = file.Outcome == SideFileOutcome.TooLarge ? "it is " + file.Problem : read.Damage;
+        int kept = 0;
+        foreach (var (board, score, date) in read.Entries)
+            if (Keep(board, score, date)) kept++;
+        foreach (var line in read.Dropped)
+            _engine.Log.Write($"leaderboard: {_path}: {line}");
+        if (damage == null && !read.Newer) return;
+
+        string what = damage == null ? "was written by a newer version of the game" : $"is damaged ({damage})";
+        _engine.Log.Write($"leaderboard: {_path} {what}; {MoveAside()}, {kept.ToString(CultureInfo.InvariantCulture)} score{(kept == 1 ? "" : "s")} recovered");
+        // The file is gone from its place: without this the next launch would find no scores at all.
+        if (kept > 0) Save();
+    }
+
+    private string MoveAside() =>
+        SideFile.TryMoveAside(_path, out string target, out string? why)
+            ? "kept as " + target
+            : $"could not keep it aside as {target} ({why}), it will be overwritten";
+
+    /// <summary>
+    /// Reads a leaderboard file token by token, as far as it goes: an entry whose score is not a
+    /// whole number is left out on its own, and a file that breaks off keeps what came before.
+    /// </summary>
+    internal static class BoardReader
+    {
+        public sealed class Result
+        {
+            public readonly List<(string Board, long Score, DateTime Date)> Entries = new();
+            public readonly List<string> Dropped = new();
+            public string? Damage;
+            public bool Newer;
+        }
+
+        public static Result Read(byte[] bytes)
+        {
+            var result = new Result();
+            if (DamagedJson.BlankZeros(bytes)) result.Damage = "it holds zero bytes";
+            var reader = new Utf8JsonReader(DamagedJson.WithoutByteOrderMark(bytes), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            try
             {
-                if (board.Value.ValueKind != JsonValueKind.Array) continue;
-                foreach (var entry in board.Value.EnumerateArray())
+                if (!reader.Read()) { result.Damage = "it is empty"; return result; }
+                if (reader.TokenType != JsonTokenType.StartObject) { result.Damage = "it is not a JSON object"; return result; }
+                bool sawBoards = false;
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("score", out var s) && s.TryGetInt64(out long score))
-                        Keep(board.Name, score, ReadDate(entry));
-                    else _engine.Log.Write($"leaderboard: an unreadable entry of '{board.Name}' in {_path} left out");
+                    string name = reader.GetString()!;
+                    reader.Read();
+                    if (name == "boards" && reader.TokenType == JsonTokenType.StartObject)
+                    {
+                        sawBoards = true;
+                        ReadBoards(ref reader, result);
+                    }
+                    else if (name == "version" && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int version))
+                    {
+                        if (version > FormatVersion) result.Newer = true;
+                    }
+                    else
+                    {
+                        if (name == "boards") result.Damage ??= "\"boards\" is not an object";
+                        reader.Skip();
+                    }
+                }
+                if (!sawBoards) result.Damage ??= "it has no boards";
+                // Whatever follows the object is not ours.
+                if (reader.Read()) result.Damage ??= "there is more after the JSON object";
+            }
+            catch (JsonException e)
+            {
+                result.Damage ??= $"it breaks off or goes wrong at byte {e.BytePositionInLine?.ToString(CultureInfo.InvariantCulture) ?? "?"} of line {((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture)}";
+            }
+            return result;
+        }
+
+        private static void ReadBoards(ref Utf8JsonReader reader, Result result)
+        {
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string board = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartArray)
+                {
+                    result.Damage ??= $"the board '{board}' is not a list";
+                    result.Dropped.Add($"the board '{board}' is not a list of scores; left out");
+                    reader.Skip();
+                    continue;
+                }
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    if (ReadEntry(ref reader, out long score, out DateTime date, out string? why))
+                        result.Entries.Add((board, score, date));
+                    else
+                    {
+                        result.Damage ??= $"an entry of '{board}' {why}";
+                        result.Dropped.Add($"an entry of '{board}' left out: {why}");
+                    }
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            _boards.Clear();
-            string aside = _path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(_path, aside);
-                _engine.Log.Write($"leaderboard: {_path} could not be read ({e.Message}); kept as {aside}, starting empty");
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            {
-                _engine.Log.Write($"leaderboard: {_path} could not be read ({e.Message}) nor moved aside ({m.Message}); starting empty");
-            }
-        }
-    }
 
-    private static DateTime ReadDate(JsonElement entry) =>
-        entry.TryGetProperty("date", out var d) && d.ValueKind == JsonValueKind.String
-        && DateTime.TryParseExact(d.GetString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t) ? t : DateTime.MinValue;
+        private static bool ReadEntry(ref Utf8JsonReader reader, out long score, out DateTime date, out string? why)
+        {
+            score = 0;
+            date = DateTime.MinValue;
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                why = "is not an object";
+                reader.Skip();
+                return false;
+            }
+            why = "has no score";
+            bool hasScore = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                reader.Read();
+                if (name == "score")
+                {
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out long s))
+                    {
+                        score = s;
+                        hasScore = true;
+                    }
+                    else why = "has a score that is not a whole number: " + Shown(ref reader);
+                }
+                else if (name == "date" && reader.TokenType == JsonTokenType.String)
+                {
+                    DateTime.TryParseExact(reader.GetString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+                }
+                reader.Skip();
+            }
+            if (hasScore) why = null;
+            return hasScore;
+        }
+
+        private static string Shown(ref Utf8JsonReader reader) => reader.TokenType switch
+        {
+            JsonTokenType.String => "\"" + Clip(reader.GetString() ?? "") + "\"",
+            JsonTokenType.Number => Clip(System.Text.Encoding.UTF8.GetString(reader.ValueSpan)),
+            JsonTokenType.True => "true",
+            JsonTokenType.False => "false",
+            JsonTokenType.Null => "null",
+            JsonTokenType.StartArray => "a list",
+            _ => "an object",
+        };
+
+        private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    }
 }

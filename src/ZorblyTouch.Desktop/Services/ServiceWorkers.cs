@@ -33,6 +33,20 @@ public sealed class ServiceWorkers
         });
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool without counting it as work under way: for work
+    /// that lasts as long as a screen does (a connection kept open), which a script's <c>settle</c>
+    /// must not wait for. What it hands to the game counts on its own.
+    /// </summary>
+    public void RunLong(Func<System.Threading.Tasks.Task> work)
+    {
+        System.Threading.Tasks.Task.Run(async () =>
+        {
+            try { await work().ConfigureAwait(false); }
+            catch (Exception e) { _reporter.ReportWorkerCrash(e); }
+        });
+    }
+
     /// <summary>Raises an event on a worker thread, after every event raised before it.</summary>
     public void Raise(Action raise)
     {

@@ -5,7 +5,7 @@ namespace ZorblyTouch.Engine;
 
 /// <summary>
 /// Base of every component. The engine calls a handler only on components whose class overrides it
-/// (found once per type), and only while the component is enabled and its object active.
+/// (known for each class when it is built), and only while the component is enabled and its object active.
 ///
 /// Order of calls over a component's life:
 /// <list type="number">

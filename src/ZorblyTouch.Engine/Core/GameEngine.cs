@@ -205,9 +205,9 @@ public sealed class GameEngine
 
     internal void RegisterComponent(Component c)
     {
-        var (mask, order) = HandlerTable.For(c.GetType());
-        c.mask = mask;
-        c.order = order;
+        var type = ComponentTypes.Of(c.GetType());
+        c.mask = type.Handlers;
+        c.order = type.Order;
         c.sequence = _sequence++;
         if (_building > 0) { QueueCreate(c); return; }
         if (c.gameObject.activeInHierarchy) Create(c);
@@ -377,11 +377,17 @@ public sealed class GameEngine
     public void Step(float dt, in InputSnapshot input)
     {
         if (ActiveScene == null) throw new InvalidOperationException("no scene is loaded");
-        if (TopModal() is { } layer)
+        Device.HoldFrameMoment();
+        try
         {
-            StepModal(layer, dt, input);
-            return;
+            if (TopModal() is { } layer) StepModal(layer, dt, input);
+            else StepScene(dt, input);
         }
+        finally { Device.ReleaseFrameMoment(); }
+    }
+
+    private void StepScene(float dt, in InputSnapshot input)
+    {
         Time.frameCount++;
         Time.timeAsDouble += dt;
         Time.deltaTime = dt;

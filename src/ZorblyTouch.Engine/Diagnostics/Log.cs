@@ -62,6 +62,11 @@ public sealed class Log : IDisposable
             string? folder = Path.GetDirectoryName(_filePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
+            // Opening a named pipe to write waits for a reader that may never come. A device is
+            // taken as it is (a link to /dev/null is a way of turning the file off).
+            FileKind kind = FileKinds.Of(_filePath);
+            if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.CharacterDevice))
+                throw new IOException($"it is {FileKinds.Describe(_filePath, kind)}, not a regular file");
             OpenFile();
             // A file left at its cap by the last run is set aside before this run adds to it.
             if (_fileBytes >= _maxFileBytes)

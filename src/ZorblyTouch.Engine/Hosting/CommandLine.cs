@@ -45,7 +45,7 @@ public sealed class HostOptions
     public bool? Online { get; set; }
     /// <summary>Echo the log to stderr.</summary>
     public bool Verbose { get; set; }
-    /// <summary>TrueType font to draw text with instead of a system font.</summary>
+    /// <summary>TrueType font to draw text with instead of the game's own.</summary>
     public string? FontPath { get; set; }
     /// <summary>Drawing quality of the window.</summary>
     public RenderQuality Quality { get; set; }
@@ -54,8 +54,20 @@ public sealed class HostOptions
     /// <summary>Draw at most this many frames a second (the game still plays 40 steps a second); null for the game's own rate.</summary>
     public int? MaxFps { get; set; }
 
-    /// <summary>The assets folder next to the program binary.</summary>
-    public static string DefaultAssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>The assets folder next to the program binary (in a macOS application bundle, in its resources).</summary>
+    public static string DefaultAssetsDir => AssetsFor(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The assets folder of a program in <paramref name="programDir"/>: "assets" beside it, or, for a
+    /// program in an application bundle's Contents/MacOS without one there, Contents/Resources/assets.
+    /// </summary>
+    public static string AssetsFor(string programDir)
+    {
+        string beside = Path.Combine(programDir, "assets");
+        if (Directory.Exists(beside)) return beside;
+        string bundled = Path.GetFullPath(Path.Combine(programDir, "..", "Resources", "assets"));
+        return Directory.Exists(bundled) ? bundled : beside;
+    }
 }
 
 /// <summary>A command line that cannot be understood; the message says why.</summary>

@@ -46,11 +46,21 @@ public sealed class HostSession : IDisposable
         ArgumentNullException.ThrowIfNull(register);
 
         string dataDir = DataPaths.ResolveDataDir(options.DataDir);
-        var log = new Log(Path.Combine(dataDir, DataPaths.LogFileName), options.Verbose);
+        // A folder given on the command line has been checked by then; the usual one may still be
+        // out of reach (a home folder that is read-only, full, or not there). The game then plays
+        // on and keeps this run in memory, and its home screen says that progress is not saved.
+        string? unusable = DataPaths.Prepare(dataDir);
+        var log = new Log(unusable == null ? Path.Combine(dataDir, DataPaths.LogFileName) : null, options.Verbose);
         try
         {
+            string? notSaving = null;
+            if (unusable != null)
+            {
+                notSaving = $"the data folder {dataDir} cannot be used ({unusable})";
+                log.Write($"data: {notSaving}; progress, settings, the log, the leaderboard and crash reports are kept in memory only this run");
+            }
             // A slow disk must not stall a frame: the once-a-second saves are written by a worker.
-            var prefs = new PreferenceStore(Path.Combine(dataDir, DataPaths.PrefsFileName), log) { WriteInBackground = true };
+            var prefs = new PreferenceStore(Path.Combine(dataDir, DataPaths.PrefsFileName), log, notSaving) { WriteInBackground = true };
             int seed = options.Seed ?? Environment.TickCount;
             var device = new Device(seed, log) { IsOnline = options.Online ?? MachineIsOnline() };
             if (options.Clock is { } clock) device.SetClock(clock);

@@ -82,8 +82,22 @@ public sealed class Script
     /// <summary>The scene the script starts in, or null for the game's first scene.</summary>
     public string? StartScene => StartSceneCommand?.Argument;
 
-    /// <summary>Reads and parses a script file; a missing or unreadable file is an <see cref="IOException"/>.</summary>
-    public static Script Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>The longest script read; a recorded bot run of ten minutes is well under 1 MiB.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>
+    /// Reads and parses a script file; a missing or unreadable file, or one that is not a regular
+    /// file of at most <see cref="MaxFileBytes"/> (a pipe would never end), is an <see cref="IOException"/>.
+    /// </summary>
+    public static Script Load(string path)
+    {
+        string? text = SideFile.ReadText(path, MaxFileBytes, out SideFileOutcome outcome, out string problem);
+        if (text == null)
+            throw outcome == SideFileOutcome.Missing
+                ? new FileNotFoundException(SideFile.Reason(outcome, problem), path)
+                : new IOException(SideFile.Reason(outcome, problem));
+        return Parse(text);
+    }
 
     /// <summary>Parses a whole script; throws <see cref="ScriptException"/> at the first bad line.</summary>
     public static Script Parse(string text)

@@ -107,6 +107,7 @@ public static class StateDump
         {
             w.WriteStartObject();
             w.WriteString("address", r.Address);
+            w.WriteString("kind", r.Kind);
             w.WriteString("outcome", r.Outcome);
             w.WriteEndObject();
         }

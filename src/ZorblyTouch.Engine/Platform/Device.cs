@@ -84,7 +84,7 @@ public class Device
     /// <summary>The newest leaderboard submissions (at most <see cref="KeptRecords"/>).</summary>
     public RecentList<LeaderboardRecord> Leaderboard => _leaderboard;
 
-    /// <summary>How many remote reads <see cref="Reads"/> keeps: the home screen reads on every fixed step.</summary>
+    /// <summary>How many remote reads <see cref="Reads"/> keeps: a file record is read on every fixed step of the home screen.</summary>
     public const int KeptReads = 200;
 
     /// <summary>Hands an address to the system's browser; the host sets this. Null: record only.</summary>
@@ -136,10 +136,13 @@ public class Device
         return r;
     }
 
-    /// <summary>Records a remote read as it starts; the service sets its outcome when it ends.</summary>
-    public ReadRecord RecordRead(string address)
+    /// <summary>
+    /// Records a remote read (or, of kind "stream", a connection that keeps a value up to date) as it
+    /// starts; the service sets its outcome when it ends.
+    /// </summary>
+    public ReadRecord RecordRead(string address, string kind = ReadRecord.ReadKind)
     {
-        var r = new ReadRecord(address);
+        var r = new ReadRecord(address) { Kind = kind };
         _reads.Add(r);
         return r;
     }
@@ -149,8 +152,29 @@ public class Device
 
     // ---------------------------------------------------------------- wall clock
 
-    /// <summary>The device's local wall-clock time.</summary>
-    public DateTime Now => _clockSimulated ? _simulatedClock : DateTime.Now;
+    /// <summary>
+    /// The device's local wall-clock time. Inside a frame it is the moment the frame began, as a
+    /// simulated clock is: whatever one frame does happens at one moment, so the order in which a
+    /// frame's handlers run cannot decide what they see (on a first launch the extra gift would
+    /// otherwise fall due between two of them, before the launch was marked, and never pop up).
+    /// </summary>
+    public DateTime Now => _clockSimulated ? _simulatedClock : _frameHeld ? _frameMoment : SystemClock();
+
+    /// <summary>The machine's local clock, read at the start of each frame (a test may put a clock of its own here).</summary>
+    public Func<DateTime> SystemClock { get; set; } = static () => DateTime.Now;
+
+    private DateTime _frameMoment;
+    private bool _frameHeld;
+
+    // A frame begins and ends: the machine's clock is read once and held meanwhile.
+    internal void HoldFrameMoment()
+    {
+        if (_clockSimulated) return;
+        _frameMoment = SystemClock();
+        _frameHeld = true;
+    }
+
+    internal void ReleaseFrameMoment() => _frameHeld = false;
 
     /// <summary>
     /// The earliest time the simulated clock may be set to: the game reads moments a little
@@ -225,11 +249,18 @@ public sealed class AdvertRecord
     public string Outcome { get; set; } = "showing";
 }
 
-/// <summary>A remote read: the address read and how it ended ("reading" while under way).</summary>
+/// <summary>
+/// A remote read: the address read, its kind ("read" for one answer, "stream" for a connection that
+/// delivers the value and its changes) and how it ended ("reading" while under way; a stream is
+/// "streaming" while it delivers).
+/// </summary>
 public sealed class ReadRecord
 {
+    public const string ReadKind = "read", StreamKind = "stream";
+
     internal ReadRecord(string address) { Address = address; }
 
     public string Address { get; }
+    public string Kind { get; set; } = ReadKind;
     public string Outcome { get; set; } = "reading";
 }

@@ -30,14 +30,18 @@ public enum DrawKind : byte
     /// </summary>
     Ribbon,
     /// <summary>
-    /// Text inside the size box (param: font size, align: alignment). param2 above 0 shrinks the
-    /// text to fit the box, down to that size, instead of wrapping it (<see cref="TextFit"/>).
+    /// Text inside the size box (param: font size, align: alignment, spacing: extra space between
+    /// letters in font sizes). param2 above 0 shrinks the text to fit the box, down to that size,
+    /// instead of wrapping it (<see cref="TextFit"/>). A color2 that is not clear makes a vertical
+    /// gradient, color at the top of each line to color2 at its bottom.
     /// </summary>
     Text,
     /// <summary>A rectangle filled with a vertical gradient from color (top) to color2 (bottom).</summary>
     Gradient,
     /// <summary>A picture file (text: its path; param: its revision) fitted into the size box, keeping its shape.</summary>
     Picture,
+    /// <summary>The soft light behind a text: laid out as <see cref="Text"/>, a glow in color behind each letter.</summary>
+    TextGlow,
 }
 
 public enum TextAlign : byte { Center, Left, Right, TopLeft, Top, TopRight, BottomLeft, Bottom, BottomRight }
@@ -56,6 +60,8 @@ public struct DrawItem
     public Vector2 end;
     public float rotation;
     public float param, param2;
+    /// <summary>Text: extra space between letters, in font sizes.</summary>
+    public float spacing;
     public Color color, color2;
     public string? text;
     internal int sortKey;

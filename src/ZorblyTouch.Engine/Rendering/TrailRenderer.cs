@@ -155,54 +155,152 @@ public sealed class TrailRenderer : Renderer, IAnimated
         for (int s = 0; s < strands; s++) DrawStrand(list, points, births, first, count, now, scale, screen, alpha, s, strands, core: true);
     }
 
+    // One strand's points, brought out of the ring before its pieces are made: a join needs both
+    // pieces beside it. Grown only when a ring longer than any before is drawn.
+    private Vector2[] _at = new Vector2[Capacity];
+    private float[] _half = new float[Capacity];
+    private Color[] _tint = new Color[Capacity];
+    private bool[] _on = new bool[Capacity];
+
+    /// <summary>Sharpest bend (degrees between the pieces' directions) still closed by a mitre.</summary>
+    public const float MitreLimitDegrees = 120f;
+
+    // Cosine of half the sharpest mitred bend.
+    private static readonly float MitreLimitCos = MathF.Cos(MitreLimitDegrees * 0.5f * MathF.PI / 180f);
+
+    // Round joins are fanned in steps of at most this angle.
+    private const float RoundStep = MathF.PI / 6f;
+
     private void DrawStrand(DrawList list, Vector2[] points, double[] births, int first, int count, double now, float scale,
         bool screen, float alpha, int strand, int strands, bool core)
     {
-        int ring = points.Length;
-        var normal = new Vector2(1f, 0f);
-        int prev = first % ring;
-        var prevPos = StrandPoint(points, births, first, count, 0, strand, strands, scale, ref normal, out float miter);
-        var prevNormal = normal * miter;
-        bool prevOn = Style(now, births[prev], strand, strands, core, alpha, out float w0, out var c0);
-        w0 *= scale;
-        for (int i = 1; i < count; i++)
+        if (_at.Length < count)
         {
-            int cur = (first + i) % ring;
-            var pos = StrandPoint(points, births, first, count, i, strand, strands, scale, ref normal, out miter);
-            var edge = normal * miter;
-            bool on = Style(now, births[cur], strand, strands, core, alpha, out float w1, out var c1);
-            w1 *= scale;
-            if (prevOn && (w0 > 0f || w1 > 0f) && (c0.a > 0f || c1.a > 0f))
+            _at = new Vector2[count];
+            _half = new float[count];
+            _tint = new Color[count];
+            _on = new bool[count];
+        }
+        var normal = new Vector2(1f, 0f);
+        int m = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var pos = StrandPoint(points, births, first, count, i, strand, strands, scale, ref normal, out _);
+            bool on = Style(now, births[(first + i) % points.Length], strand, strands, core, alpha, out float w, out var c);
+            float half = MathF.Max(0f, w * scale * 0.5f);
+            // A step much shorter than the ribbon is wide (the avatar settling on the finger) is
+            // only a wrinkle in the ribbon: it is left out, the head always kept in its place.
+            if (m > 0)
             {
-                // Neighbouring pieces share the edge across each point, so a see-through ribbon is
-                // even all along, with no overlaps at the joints.
-                var o0 = prevNormal * (w0 * 0.5f);
-                var o1 = edge * (w1 * 0.5f);
-                var item = new DrawItem
+                float near = MathF.Max(0.35f * half, 1e-5f);
+                if (Vector2.DistanceSquared(pos, _at[m - 1]) < near * near)
                 {
-                    kind = DrawKind.Ribbon,
-                    position = prevPos,
-                    end = pos,
-                    size = o0,
-                    param = o1.X,
-                    param2 = o1.Y,
-                    color = c0,
-                    color2 = c1,
-                };
-                if (screen) list.AddScreen(item); else list.AddWorld(item);
+                    if (i < count - 1) continue;
+                    m--;
+                }
             }
-            prevPos = pos;
-            prevNormal = edge;
-            prevOn = on;
-            w0 = w1;
-            c0 = c1;
+            _at[m] = pos;
+            _half[m] = half;
+            _tint[m] = c;
+            _on[m] = on;
+            m++;
+        }
+        for (int i = 0; i + 1 < m; i++)
+        {
+            var a = _at[i];
+            var b = _at[i + 1];
+            var t = Vector2.Normalize(b - a);
+            var n = new Vector2(-t.Y, t.X);
+            var startEdge = i > 0 && Mitre(i, out var ms) ? ms : n * _half[i];
+            var endEdge = i + 2 < m && Mitre(i + 1, out var me) ? me : n * _half[i + 1];
+            bool drawn = _on[i] && (_half[i] > 0f || _half[i + 1] > 0f) && (_tint[i].a > 0f || _tint[i + 1].a > 0f);
+            if (drawn) Add(list, screen, a, startEdge, _tint[i], b, endEdge, _tint[i + 1]);
+            // A bend too sharp for a mitre: the pieces end square across their own direction, and
+            // a fan round the outside of the bend closes the gap between them.
+            if (drawn && i + 2 < m && _on[i + 1] && !Mitre(i + 1, out _)) RoundJoin(list, screen, i + 1);
         }
         // The head is where the ribbon is widest; a round cap gives it a round end.
-        if (prevOn && w0 > 0f && c0.a > 0f)
+        if (m > 0 && _on[m - 1] && _half[m - 1] > 0f && _tint[m - 1].a > 0f)
         {
-            var cap = new DrawItem { kind = DrawKind.Circle, position = prevPos, size = new Vector2(w0), color = c0 };
+            var cap = new DrawItem { kind = DrawKind.Circle, position = _at[m - 1], size = new Vector2(_half[m - 1] * 2f), color = _tint[m - 1] };
             if (screen) list.AddScreen(cap); else list.AddWorld(cap);
         }
+    }
+
+    /// <summary>
+    /// The shared edge across inner point <paramref name="j"/> when a mitre closes the bend there:
+    /// the bend is no sharper than <see cref="MitreLimitDegrees"/> and the mitre reaches along
+    /// neither piece further than half its length, so no piece ever folds over itself. False: the
+    /// bend takes a round join.
+    /// </summary>
+    private bool Mitre(int j, out Vector2 edge)
+    {
+        edge = default;
+        var ta = _at[j] - _at[j - 1];
+        var tb = _at[j + 1] - _at[j];
+        float la = ta.Length(), lb = tb.Length();
+        ta /= la;
+        tb /= lb;
+        var bisector = new Vector2(-ta.Y - tb.Y, ta.X + tb.X);
+        float blen = bisector.Length();
+        if (blen < 1e-6f) return false;
+        bisector /= blen;
+        // Cosine of half the bend: how far the bisector leans from each piece's own normal.
+        float c = bisector.X * -tb.Y + bisector.Y * tb.X;
+        if (c < MitreLimitCos) return false;
+        float h = _half[j];
+        float reach = h * MathF.Sqrt(MathF.Max(0f, 1f - c * c)) / c;
+        if (reach > 0.5f * MathF.Min(la, lb)) return false;
+        edge = bisector * (h / c);
+        return true;
+    }
+
+    /// <summary>Fills the outside of the bend at point <paramref name="j"/> with a fan of triangles round it.</summary>
+    private void RoundJoin(DrawList list, bool screen, int j)
+    {
+        var p = _at[j];
+        float h = _half[j];
+        var color = _tint[j];
+        if (h <= 0f || color.a <= 0f) return;
+        var ta = Vector2.Normalize(p - _at[j - 1]);
+        var tb = Vector2.Normalize(_at[j + 1] - p);
+        float cross = ta.X * tb.Y - ta.Y * tb.X;
+        float turn = MathF.Atan2(cross, Vector2.Dot(ta, tb));
+        // A full reversal turns either way; the left is as good as the right.
+        if (MathF.Abs(turn) > MathF.PI - 1e-4f) turn = MathF.PI;
+        // The outside of a left turn is on the right.
+        var from = turn >= 0f ? new Vector2(ta.Y, -ta.X) : new Vector2(-ta.Y, ta.X);
+        int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(turn) / RoundStep));
+        float step = turn / steps;
+        var prev = from * h;
+        for (int k = 1; k <= steps; k++)
+        {
+            float angle = step * k;
+            float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+            var next = new Vector2(from.X * cos - from.Y * sin, from.X * sin + from.Y * cos) * h;
+            // A triangle as a ribbon piece: from the point itself (no width) to the chord between
+            // two rim points.
+            Add(list, screen, p, Vector2.Zero, color, p + (prev + next) * 0.5f, (next - prev) * 0.5f, color);
+            prev = next;
+        }
+    }
+
+    private static void Add(DrawList list, bool screen, Vector2 a, Vector2 edgeA, Color colorA, Vector2 b, Vector2 edgeB, Color colorB)
+    {
+        // Neighbouring pieces share the edge across each mitred point, so a see-through ribbon is
+        // even all along, with no overlaps at the joints.
+        var item = new DrawItem
+        {
+            kind = DrawKind.Ribbon,
+            position = a,
+            end = b,
+            size = edgeA,
+            param = edgeB.X,
+            param2 = edgeB.Y,
+            color = colorA,
+            color2 = colorB,
+        };
+        if (screen) list.AddScreen(item); else list.AddWorld(item);
     }
 
     /// <summary>

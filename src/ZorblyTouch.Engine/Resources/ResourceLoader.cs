@@ -71,14 +71,37 @@ public sealed class ResourceLoader
         return true;
     }
 
-    private GameObject? LoadTemplate(string path)
+    /// <summary>The largest template and clip read; the game's own are far smaller (the music is about 1 MiB).</summary>
+    public const int MaxTemplateBytes = 4 << 20, MaxClipBytes = 64 << 20;
+
+    // Only a regular file of a sane size is read: a pipe or a device put in the assets would
+    // otherwise hold the game, or fill its memory.
+    private byte[]? ReadFile(string path, string? file, int maxBytes)
     {
-        var file = FileFor(path, ".json");
-        if (file == null || !File.Exists(file))
+        if (file == null)
         {
             _log.Write($"resource '{path}' not found");
             return null;
         }
+        var read = SideFile.Read(file, maxBytes);
+        switch (read.Outcome)
+        {
+            case SideFileOutcome.Read:
+                return read.Bytes;
+            case SideFileOutcome.Missing:
+                _log.Write($"resource '{path}' not found");
+                return null;
+            default:
+                _log.Write($"resource '{path}' could not be read: {read.Reason}");
+                return null;
+        }
+    }
+
+    private GameObject? LoadTemplate(string path)
+    {
+        var file = FileFor(path, ".json");
+        var bytes = ReadFile(path, file, MaxTemplateBytes);
+        if (bytes == null) return null;
         int loopStart = _reading.IndexOf(path);
         if (loopStart >= 0)
         {
@@ -89,7 +112,7 @@ public sealed class ResourceLoader
         _reading.Add(path);
         try
         {
-            return TemplateReader.Read(File.ReadAllText(file), path, this, _log);
+            return TemplateReader.Read(new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, true).ReadToEnd(), path, this, _log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {
@@ -104,15 +127,11 @@ public sealed class ResourceLoader
 
     private AudioClip? LoadClip(string path)
     {
-        var file = FileFor(path, ".wav");
-        if (file == null || !File.Exists(file))
-        {
-            _log.Write($"resource '{path}' not found");
-            return null;
-        }
+        var bytes = ReadFile(path, FileFor(path, ".wav"), MaxClipBytes);
+        if (bytes == null) return null;
         try
         {
-            return ReadWav(File.ReadAllBytes(file), path);
+            return ReadWav(bytes, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {

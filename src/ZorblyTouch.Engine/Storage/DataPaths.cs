@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("ZorblyTouch.Engine.Tests")]
+// The window reads its own side file as the store reads its file.
+[assembly: InternalsVisibleTo("ZorblyTouch")]
 
 namespace ZorblyTouch.Engine;
 
@@ -40,6 +42,35 @@ public static class DataPaths
             Environment.GetEnvironmentVariable("XDG_CACHE_HOME"),
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+    }
+
+    /// <summary>
+    /// Makes the data folder when it is not there yet and checks that a file can be made in it.
+    /// Null when it can be used; otherwise why not, for a message ("it is a file, not a folder",
+    /// "Permission denied", a name too long).
+    /// </summary>
+    public static string? Prepare(string folder)
+    {
+        try
+        {
+            string full = Path.GetFullPath(folder);
+            FileKind kind = FileKinds.Of(full);
+            if (kind is not (FileKind.Missing or FileKind.Directory))
+                return $"it is {FileKinds.Describe(full, kind)}, not a folder";
+            Directory.CreateDirectory(full);
+            // Whether files can be made here: what every save, the log and the reports need.
+            string probe = Path.Combine(full, ".write-check-" + Guid.NewGuid().ToString("N")[..12]);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (PathTooLongException)
+        {
+            return "a name in it is longer than the system allows";
+        }
+        catch (Exception e) when (SideFile.IsIoFailure(e))
+        {
+            return e.Message;
+        }
     }
 
     internal static string ResolveCache(string? overrideDataDir, DataPlatform platform, string? xdgCacheHome, string home, string localAppData)

@@ -3,22 +3,41 @@ using System.Runtime.InteropServices;
 namespace ZorblyTouch.Engine;
 
 /// <summary>What sits at a path, told apart without opening it.</summary>
-internal enum FileKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Unknown }
+public enum FileKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Unknown }
 
 /// <summary>
 /// Finds what a path leads to before anyone opens it: opening a named pipe for reading waits for a
 /// writer that never comes, and a device such as /dev/zero never ends.
 /// </summary>
-internal static class FileKinds
+public static class FileKinds
 {
     /// <summary>The kind of what the path finally leads to (links followed).</summary>
     public static FileKind Of(string path)
     {
-        if (OperatingSystem.IsLinux() && TryStatx(path, out FileKind kind)) return kind;
+        if (OperatingSystem.IsLinux() && TryStatx(AtFdCwd, path, 0, out FileKind kind)) return kind;
         // Elsewhere only what managed code can see: other platforms have no pipes or devices among
         // ordinary files in a per-user folder.
         if (Directory.Exists(path)) return FileKind.Directory;
         return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>The kind of an open file (on other systems than Linux: a regular file).</summary>
+    public static FileKind Of(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsLinux() && !_statxMissing)
+        {
+            bool added = false;
+            try
+            {
+                handle.DangerousAddRef(ref added);
+                if (TryStatx((int)handle.DangerousGetHandle(), "", AtEmptyPath, out FileKind kind)) return kind;
+            }
+            finally
+            {
+                if (added) handle.DangerousRelease();
+            }
+        }
+        return FileKind.Regular;
     }
 
     /// <summary>True when the path itself is a link (whatever it leads to).</summary>
@@ -53,17 +72,18 @@ internal static class FileKinds
     private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 
     private const int AtFdCwd = -100;
+    private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x0001;
     private const int ModeOffset = 28;
     private static bool _statxMissing;
 
-    private static bool TryStatx(string path, out FileKind kind)
+    private static bool TryStatx(int dirfd, string path, int flags, out FileKind kind)
     {
         kind = FileKind.Unknown;
         if (_statxMissing) return false;
         var buffer = new byte[256];
         int result;
-        try { result = Statx(AtFdCwd, path, 0, StatxType, buffer); }
+        try { result = Statx(dirfd, path, flags, StatxType, buffer); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
             _statxMissing = true; // an old C library: fall back to what managed code can see

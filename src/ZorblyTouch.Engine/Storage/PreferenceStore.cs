@@ -42,7 +42,10 @@ public sealed class PreferenceStore
     readonly Log _log;
     readonly string? _path;
     readonly string? _tempPath;
-    bool _unreadable; // the file exists but could not be read: this run keeps changes in memory only
+    // Why this run keeps its changes in memory only (the file exists but cannot be read, or the
+    // host found the data folder cannot be written); null while it saves.
+    string? _noSaves;
+    string? _saveFailure; // why the last save failed; null once one succeeds
     double _secondsSinceFlush;
     bool _saveFailing;
     // The periodic save in flight on a worker, and how it ended (read back on the main loop).
@@ -59,16 +62,28 @@ public sealed class PreferenceStore
     /// <summary>Opens the store saved at <paramref name="filePath"/>, or a memory-only store when it is null.</summary>
     /// <param name="filePath">The JSON file; its folder is created on the first save.</param>
     /// <param name="log">Receives one line about how the store was opened, and any save or recovery trouble.</param>
-    public PreferenceStore(string? filePath, Log log)
+    /// <param name="cannotSaveBecause">
+    /// Set when the caller already knows the file cannot be written (its folder cannot be): what it
+    /// holds is read, nothing is ever written, and <see cref="NotSavingBecause"/> says why.
+    /// </param>
+    public PreferenceStore(string? filePath, Log log, string? cannotSaveBecause = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
+        _noSaves = cannotSaveBecause;
         if (filePath is null)
             return;
         _path = Path.GetFullPath(filePath);
         _tempPath = _path + ".tmp";
         Load();
     }
+
+    /// <summary>
+    /// Why changes are not reaching the disk now (the file cannot be read and is kept as it is, the
+    /// data folder cannot be written, or the last save failed), or null while they do. A store kept
+    /// in memory by design (no file) gives null.
+    /// </summary>
+    public string? NotSavingBecause => _noSaves ?? _saveFailure;
 
     /// <summary>The file this store saves to, or null when it lives in memory only.</summary>
     public string? FilePath => _path;
@@ -166,7 +181,7 @@ public sealed class PreferenceStore
     {
         if (_write != null) return; // one save at a time; the changes stay pending until it ends
         _secondsSinceFlush = 0;
-        if (_path is null || _unreadable)
+        if (_path is null || _noSaves is not null)
         {
             IsDirty = false;
             return;
@@ -205,7 +220,7 @@ public sealed class PreferenceStore
             return;
         // Failed saves also restart the clock, so a broken disk is retried about once a second, not every frame.
         _secondsSinceFlush = 0;
-        if (_path is null || _unreadable)
+        if (_path is null || _noSaves is not null)
         {
             IsDirty = false;
             return;
@@ -225,6 +240,7 @@ public sealed class PreferenceStore
 
     void SaveSucceeded()
     {
+        _saveFailure = null;
         if (!_saveFailing) return;
         _saveFailing = false;
         _log.Write($"prefs: saved {_path} again");
@@ -234,6 +250,7 @@ public sealed class PreferenceStore
     {
         // A temp file left behind is harmless: opening prefers the main file and only falls
         // back to a temp file that parses completely.
+        _saveFailure = $"{_path} could not be saved ({why})";
         // One line per run of failures; a read-only disk would otherwise add a line every second.
         if (_saveFailing) return;
         _saveFailing = true;
@@ -246,7 +263,10 @@ public sealed class PreferenceStore
         string path = _path!;
         string tempPath = _tempPath!;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Whatever an earlier save left there goes first: opening it as it is would follow a link
+        // planted in its place and write the store into the file it leads to.
+        File.Delete(tempPath);
+        using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
@@ -327,14 +347,14 @@ public sealed class PreferenceStore
     {
         string path = _path!;
         string tempPath = _tempPath!;
-        FileContents? main = Inspect(path);
+        FileContents? main = Inspect(path, salvageLarge: true);
         if (main?.NotAStore is not null)
         {
             // Something else is in the way: keep it, under another name, so the store can be saved.
             _log.Write($"prefs: found {main.NotAStore} at {path} instead of a store; {MoveAside(path)}");
             main = null;
         }
-        FileContents? temp = Inspect(tempPath);
+        FileContents? temp = Inspect(tempPath, salvageLarge: false);
         if (temp?.NotAStore is not null)
         {
             _log.Write($"prefs: found {temp.NotAStore} at {tempPath} instead of an unfinished save; {MoveAside(tempPath)}");
@@ -356,7 +376,7 @@ public sealed class PreferenceStore
             // Unreadable is not damaged: leave the file alone rather than move a good store aside.
             // Never saving over it this run keeps what it holds for the next start.
             _log.Write($"prefs: cannot read {path} ({main.ReadError}); starting with an empty store that will not be saved over it");
-            _unreadable = true;
+            _noSaves ??= $"{path} cannot be read ({main.ReadError})";
             return;
         }
 
@@ -407,55 +427,135 @@ public sealed class PreferenceStore
             _values[entry.Key] = entry.Value;
     }
 
-    // Null when nothing is there. Only a regular file of a sane size is opened at all.
-    static FileContents? Inspect(string path)
+    // Null when nothing is there. Only a regular file is opened at all, and only one of a sane size
+    // is read whole; a larger one is either kept out (the unfinished save) or read in part (salvage).
+    static FileContents? Inspect(string path, bool salvageLarge)
     {
-        FileKind kind = FileKinds.Of(path);
-        if (kind == FileKind.Missing)
+        SideFileOutcome outcome = SideFile.Open(path, out FileStream? stream, out string problem);
+        if (outcome == SideFileOutcome.Missing)
             return null;
         var contents = new FileContents();
-        if (kind != FileKind.Regular)
+        if (outcome == SideFileOutcome.NotAFile)
         {
-            contents.NotAStore = FileKinds.Describe(path, kind);
+            contents.NotAStore = problem;
+            return contents;
+        }
+        if (outcome == SideFileOutcome.Unreadable)
+        {
+            contents.ReadError = problem;
             return contents;
         }
         byte[] bytes;
-        try
+        string? tooLarge = null;
+        using (stream)
         {
-            bytes = ReadAtMost(path, MaxFileBytes);
+            try
+            {
+                // One byte past the limit tells a larger file apart without reading it all.
+                bytes = SideFile.ReadAtMost(stream!, MaxFileBytes + 1L);
+                if (bytes.Length > MaxFileBytes)
+                {
+                    tooLarge = $"{FileKinds.Describe(path, FileKind.Regular)} of more than {SideFile.Size(MaxFileBytes)}";
+                    if (!salvageLarge)
+                    {
+                        contents.NotAStore = tooLarge;
+                        return contents;
+                    }
+                    stream!.Position = 0;
+                    bytes = LargeStore.Condense(stream, MaxFileBytes, MaxScannedBytes, LargeStore.LongestText);
+                }
+            }
+            catch (Exception e) when (IsIoFailure(e))
+            {
+                contents.ReadError = e.Message;
+                return contents;
+            }
         }
-        catch (Exception e) when (IsIoFailure(e))
-        {
-            contents.ReadError = e.Message;
-            return contents;
-        }
-        if (bytes.Length > MaxFileBytes)
-        {
-            contents.NotAStore = $"{FileKinds.Describe(path, kind)} of more than {MaxFileBytes / 1024} KiB";
-            return contents;
-        }
-        contents.Damage = StoreReader.Parse(bytes, contents);
+        string? damage = StoreReader.Parse(bytes, contents);
+        contents.Damage = tooLarge is null ? damage : "it is " + tooLarge;
         return contents;
     }
 
-    // Reads one byte past the limit, so a larger file is told apart without reading it all.
-    static byte[] ReadAtMost(string path, int limit)
+    /// <summary>How much of a store too large to be one is looked through for what it still holds.</summary>
+    internal const long MaxScannedBytes = 256L << 20;
+
+    /// <summary>
+    /// A store far larger than any the game writes is damage too, and what sits at its start may
+    /// still be a player's whole progress: a long run of white space after the real store (valid
+    /// JSON), or one huge text among the entries. It is read through once, a piece at a time, into
+    /// at most <see cref="MaxFileBytes"/>: white space outside texts squeezed to one blank, and a
+    /// text longer than any entry holds replaced by a mark the reader reports as too long, so the
+    /// entries on both sides of it come back.
+    /// </summary>
+    static class LargeStore
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
-        var buffer = new byte[Math.Min(limit + 1, 64 * 1024)];
-        int filled = 0;
-        while (true)
+        /// <summary>No entry's text comes near this; a longer one is left out.</summary>
+        public const int LongestText = 64 * 1024;
+
+        // What stands for a text left out: a quote, a control byte no JSON text may hold raw, a quote.
+        public static ReadOnlySpan<byte> Mark => [(byte)'"', 0x01, (byte)'"'];
+
+        public static bool IsMark(byte[] bytes, int at) =>
+            at + 3 <= bytes.Length && bytes.AsSpan(at, 3).SequenceEqual(Mark);
+
+        public static byte[] Condense(Stream stream, int outputLimit, long scanLimit, int longestText)
         {
-            if (filled == buffer.Length)
+            var output = new byte[outputLimit];
+            int length = 0;
+            var chunk = new byte[64 * 1024];
+            long scanned = 0;
+            bool inText = false, escaped = false, dropping = false, lastWasSpace = false;
+            int textStart = 0, textLength = 0;
+            while (scanned < scanLimit && length < outputLimit)
             {
-                if (buffer.Length > limit) break;
-                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, limit + 1));
+                int n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, scanLimit - scanned));
+                if (n == 0) break;
+                scanned += n;
+                for (int i = 0; i < n && length < outputLimit; i++)
+                {
+                    byte b = chunk[i];
+                    if (inText)
+                    {
+                        bool ends = !escaped && b == (byte)'"';
+                        escaped = !escaped && b == (byte)'\\';
+                        if (ends)
+                        {
+                            inText = false;
+                            if (dropping) { dropping = false; continue; } // the mark is already closed
+                        }
+                        else if (dropping) continue;
+                        else if (++textLength > longestText)
+                        {
+                            // Back to the text's opening quote, and the mark in its place.
+                            length = textStart;
+                            if (length + 3 > outputLimit) return output.AsSpan(0, length).ToArray();
+                            Mark.CopyTo(output.AsSpan(length));
+                            length += 3;
+                            dropping = true;
+                            continue;
+                        }
+                        output[length++] = b;
+                        continue;
+                    }
+                    if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+                    {
+                        if (!lastWasSpace) output[length++] = (byte)' ';
+                        lastWasSpace = true;
+                        continue;
+                    }
+                    lastWasSpace = false;
+                    if (b == (byte)'"')
+                    {
+                        inText = true;
+                        escaped = false;
+                        textStart = length;
+                        textLength = 0;
+                    }
+                    output[length++] = b;
+                }
             }
-            int n = stream.Read(buffer, filled, buffer.Length - filled);
-            if (n == 0) break;
-            filled += n;
+            return output.AsSpan(0, length).ToArray();
         }
-        return buffer.AsSpan(0, filled).ToArray();
     }
 
     /// <summary>
@@ -474,6 +574,7 @@ public sealed class PreferenceStore
 
             byte[] bytes = Decode(raw, out string? encoding);
             if (encoding is not null) Damage($"it is written in {encoding}");
+            if (DamagedJson.BlankZeros(bytes)) Damage("it holds zero bytes");
             var s = new Scanner(bytes);
             s.SkipSpace();
             if (s.AtEnd) return damage ?? "it is empty";
@@ -597,6 +698,13 @@ public sealed class PreferenceStore
                     if (s.AtEnd) { damage("the file ends early"); return; }
                     damage($"unreadable text at byte {entryStart.ToString(CultureInfo.InvariantCulture)} of \"{section}\"");
                     s.Pos = entryStart;
+                    // Stray bytes where a key should begin belong to no entry: the reader picks up
+                    // at the next quote rather than skipping the entry that follows them.
+                    if (s.Peek != (byte)'"' && s.SkipToQuoteOrEnd())
+                    {
+                        needComma = false;
+                        continue;
+                    }
                     if (!s.SkipRoughEntry()) return;
                     needComma = false;
                     continue;
@@ -607,8 +715,11 @@ public sealed class PreferenceStore
                 {
                     // Cut short: nothing after it can be read either.
                     if (s.AtEnd || s.RestIsSpace(valueStart)) { damage("the file ends early"); return; }
-                    damage($"\"{key}\" holds unreadable text");
-                    into.Dropped.Add($"dropped {Kind(texts)} \"{key}\": its value cannot be read");
+                    bool tooLong = s.IsLeftOutText(valueStart);
+                    damage(tooLong ? $"\"{key}\" holds a text of more than {SideFile.Size(LargeStore.LongestText)}" : $"\"{key}\" holds unreadable text");
+                    into.Dropped.Add(tooLong
+                        ? $"dropped {Kind(texts)} \"{key}\": its value is longer than {SideFile.Size(LargeStore.LongestText)}"
+                        : $"dropped {Kind(texts)} \"{key}\": its value cannot be read");
                     s.Pos = valueStart;
                     if (!s.SkipRoughEntry()) return;
                     needComma = false;
@@ -634,6 +745,8 @@ public sealed class PreferenceStore
         }
 
         static string Kind(bool texts) => texts ? "text" : "int";
+
+
 
         static string Describe(in ReadValue v, bool texts)
         {
@@ -690,6 +803,20 @@ public sealed class PreferenceStore
 
         public bool AtEnd => Pos >= _bytes.Length;
         public byte Peek => _bytes[Pos];
+
+        /// <summary>True at the mark that stands for a text too long to keep (a very large store).</summary>
+        public bool IsLeftOutText(int at) => LargeStore.IsMark(_bytes, at);
+
+        /// <summary>
+        /// Steps over bytes up to the next quote, comma or closing brace (which it stops at). False
+        /// when the file ends first.
+        /// </summary>
+        public bool SkipToQuoteOrEnd()
+        {
+            while (Pos < _bytes.Length && _bytes[Pos] is not ((byte)'"' or (byte)',' or (byte)'}'))
+                Pos++;
+            return Pos < _bytes.Length;
+        }
 
         public bool RestIsSpace(int from)
         {
@@ -818,26 +945,10 @@ public sealed class PreferenceStore
 
     // Keeps the damaged file for inspection under a name that never overwrites an earlier one.
     // Returns the phrase for the log line.
-    static string MoveAside(string path)
-    {
-        string stem = path + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = stem;
-        for (int n = 2; Exists(target); n++)
-            target = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            // Renames a link itself, never what it points to.
-            if (FileKinds.Of(path) == FileKind.Directory) Directory.Move(path, target);
-            else File.Move(path, target);
-            return $"moved it to {target}";
-        }
-        catch (Exception e) when (IsIoFailure(e))
-        {
-            return $"could not move it to {target} ({e.Message}), it will be overwritten";
-        }
-    }
-
-    static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || FileKinds.IsLink(path);
+    static string MoveAside(string path) =>
+        SideFile.TryMoveAside(path, out string target, out string? why)
+            ? $"moved it to {target}"
+            : $"could not move it to {target} ({why}), it will be overwritten";
 
     static bool TryDelete(string path)
     {

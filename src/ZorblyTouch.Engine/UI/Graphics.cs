@@ -82,6 +82,27 @@ public sealed class Text : Graphic
     public Color shadow = Color.Clear;
     /// <summary>Where the shadow falls, in canvas pixels (y up).</summary>
     public Vector2 shadowOffset = new(0f, -4f);
+    /// <summary>Extra space between letters, in font sizes.</summary>
+    public float letterSpacing;
+    /// <summary>How far the top of each line is lit toward white (0 one colour, 1 white); its bottom gets a quarter of it.</summary>
+    public float shine;
+    /// <summary>Strength of a soft light in the text's own colour behind every letter (0: none), added onto what lies below.</summary>
+    public float glow;
+    /// <summary>
+    /// A rim of this colour round every letter (clear: none), so the text reads over anything
+    /// behind it, bright or dark.
+    /// </summary>
+    public Color outline = Color.Clear;
+    /// <summary>How far the rim reaches out from the letters, in canvas pixels.</summary>
+    public float outlineWidth = 3f;
+
+    // The rim is the text drawn again at four offsets under the letters, on the diagonals: every
+    // stroke gets a rim all round (a little thinner straight out from the letter than across a
+    // corner), at half the cost of eight copies, which counts for big numbers on a software renderer.
+    private static readonly Vector2[] RimOffsets =
+    {
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f),
+    };
     /// <summary>
     /// Shrinks the text until every line fits the rectangle instead of wrapping it (a growing
     /// number stays in its box); see <see cref="TextFit"/>.
@@ -113,15 +134,45 @@ public sealed class Text : Graphic
             param2 = fitMin,
             align = alignment,
             bold = bold,
+            spacing = letterSpacing,
         };
+        if (glow > 0f)
+        {
+            var light = item;
+            light.kind = DrawKind.TextGlow;
+            light.color = c.WithAlpha(c.a * MathF.Min(glow, 1f));
+            list.AddScreen(light);
+        }
+        if (shine > 0f)
+        {
+            // Lit from above, in whatever colour the text has now.
+            var white = Color.White.WithAlpha(c.a);
+            float lit = MathF.Min(shine, 1f);
+            item.color = Color.LerpUnclamped(c, white, lit);
+            item.color2 = Color.LerpUnclamped(c, white, lit * 0.25f);
+        }
         if (shadow.a > 0f)
         {
             // The same text, offset and in the shadow's colour, underneath.
             var under = item;
             under.position += shadowOffset;
             under.color = shadow;
+            under.color2 = Color.Clear;
             under.color.a *= alpha * c.a;
             list.AddScreen(under);
+        }
+        if (outline.a > 0f && outlineWidth > 0f)
+        {
+            var rim = item;
+            rim.color = outline;
+            rim.color2 = Color.Clear;
+            rim.color.a *= alpha * c.a;
+            float reach = outlineWidth * scaleY;
+            for (int i = 0; i < RimOffsets.Length; i++)
+            {
+                rim.position = item.position + RimOffsets[i] * reach;
+                list.AddScreen(rim);
+            }
         }
         list.AddScreen(item);
     }

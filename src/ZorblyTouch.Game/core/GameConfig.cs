@@ -18,6 +18,9 @@ public sealed class GameConfig
 {
     public const string FileName = "game-config.json";
 
+    // A few hundred bytes of addresses and identifiers; anything near this is not the configuration.
+    private const int MaxFileBytes = 64 * 1024;
+
     /// <summary>Every value: its key in the file and the environment variable that overrides it.</summary>
     public static readonly IReadOnlyList<(string Key, string Variable)> Values = new[]
     {
@@ -91,15 +94,21 @@ public sealed class GameConfig
         var found = new bool[Values.Count];
         bool fileRead = false;
 
-        if (!File.Exists(path))
+        // Only a regular file of a sane size is read: a pipe put in its place would hold the start.
+        string? text = SideFile.ReadText(path, MaxFileBytes, out SideFileOutcome outcome, out string problem);
+        if (outcome == SideFileOutcome.Missing)
         {
             problems.Add($"game config: '{path}' not found; build values are empty unless set in the environment");
+        }
+        else if (text is null)
+        {
+            problems.Add($"game config: '{path}' cannot be read ({SideFile.Reason(outcome, problem)}); build values are empty unless set in the environment");
         }
         else
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path),
+                using var doc = JsonDocument.Parse(text,
                     new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     throw new JsonException("the file must hold one object of texts");

@@ -62,10 +62,9 @@ public class BackgroundTimer : Component
     public void Save()
     {
         var prefs = Engine.Prefs;
-        var culture = Engine.Device.Culture;
         prefs.SetInt(ResourceManager.DayEnd, totalDay);
-        _savedNext.Write(prefs, "nextDayTime", nextEnergyTime, culture);
-        _savedLast.Write(prefs, "LastDayTime", lastAddedTime, culture);
+        _savedNext.Write(prefs, "nextDayTime", nextEnergyTime);
+        _savedLast.Write(prefs, "LastDayTime", lastAddedTime);
     }
 
     /// <summary>

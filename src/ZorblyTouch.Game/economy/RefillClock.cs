@@ -1,4 +1,3 @@
-using System.Globalization;
 using ZorblyTouch.Engine;
 
 namespace ZorblyTouch.Game;
@@ -37,22 +36,20 @@ public static class RefillClock
 }
 
 /// <summary>
-/// Writes one stored moment as culture text, formatting it again only when the moment changed:
+/// Writes one stored moment in its fixed form, formatting it again only when the moment changed:
 /// the timers save on every frame, and a moment that stands still costs nothing.
 /// </summary>
 public struct StoredMoment
 {
     private DateTime _moment;
-    private CultureInfo? _culture;
     private string? _text;
 
-    public void Write(PreferenceStore prefs, string key, DateTime moment, CultureInfo culture)
+    public void Write(PreferenceStore prefs, string key, DateTime moment)
     {
-        if (_text == null || moment != _moment || !ReferenceEquals(culture, _culture))
+        if (_text == null || moment != _moment)
         {
-            _text = StoredDateTime.ToText(moment, culture);
+            _text = StoredDateTime.ToText(moment);
             _moment = moment;
-            _culture = culture;
         }
         prefs.SetString(key, _text);
     }

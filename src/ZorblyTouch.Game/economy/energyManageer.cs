@@ -88,10 +88,9 @@ public class energyManageer : Component
     public void Save()
     {
         var prefs = Engine.Prefs;
-        var culture = Engine.Device.Culture;
         prefs.SetInt(ResourceManager.ExtraGift, totalEnergy);
-        _savedNext.Write(prefs, "nextEnergyTime", nextEnergyTime, culture);
-        _savedLast.Write(prefs, "LastAddedTime", lastAddedTime, culture);
+        _savedNext.Write(prefs, "nextEnergyTime", nextEnergyTime);
+        _savedLast.Write(prefs, "LastAddedTime", lastAddedTime);
     }
 
     public void UpdateEnergy() => Engine.Prefs.SetInt(ResourceManager.ExtraGift, totalEnergy);

@@ -32,6 +32,9 @@ public partial class HomeScript
     private CancellationTokenSource? _versionReads;
     private Action<RemoteRead>? _onVersionRead;
     private Action? _applyVersionRead;
+    // The record whose values the eight fields hold: a reader that answers from the value it keeps
+    // hands the same record over and over, and reading it again would make its texts anew each time.
+    private JsonNode? _storedVersionRecord;
 
     private void ReadRemoteVersionRecord()
     {
@@ -70,7 +73,7 @@ public partial class HomeScript
         _finishedVersionRead = null;
         _versionReadInFlight = false;
         if (read == null || read.Status == RemoteReadStatus.Cancelled) return;
-        if (read.Status == RemoteReadStatus.Failed || !StoreVersionRecord(read.Value))
+        if (read.Status == RemoteReadStatus.Failed || !StoreVersionRecordOnce(read.Value))
         {
             VersionLine("Crashed...!!");
             return;
@@ -123,6 +126,21 @@ public partial class HomeScript
         TextOf(card.GetChild(3)).text = message;
     }
 
+    private bool StoreVersionRecordOnce(JsonNode? record)
+    {
+        if (record != null && ReferenceEquals(record, _storedVersionRecord)) return true;
+        bool stored;
+        try { stored = StoreVersionRecord(record); }
+        // A record the JSON reader let through can still fail when looked into: a key twice in one
+        // object fails on the first look-up there. Such a record is unreadable, like any other.
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or JsonException)
+        {
+            stored = false;
+        }
+        _storedVersionRecord = stored ? record : null;
+        return stored;
+    }
+
     // Fills the eight fields from the record; false (nothing changed) when a value cannot be read.
     private bool StoreVersionRecord(JsonNode? record)
     {
@@ -134,14 +152,17 @@ public partial class HomeScript
             || !TryVersion(Child(androidNode, "CurrentVersion"), culture, out float androidCurrent)
             || !TryVersion(Child(iosNode, "CurrentVersion"), culture, out float iosCurrent))
             return false;
+        // Every value is read before any is stored: a record that fails half-way changes nothing.
+        string androidHard = Message(Child(androidNode, "HardMessage")), androidSoft = Message(Child(androidNode, "SoftMessage"));
+        string iosHard = Message(Child(iosNode, "HardMessage")), iosSoft = Message(Child(iosNode, "SoftMessage"));
         androidMinVersion = androidMin;
         iOSMinVersion = iosMin;
         androidCurrentVersion = androidCurrent;
         iOSCurrentVersion = iosCurrent;
-        androidHardUpdateMsg = Message(Child(androidNode, "HardMessage"));
-        androidSoftUpdateMsg = Message(Child(androidNode, "SoftMessage"));
-        iOSHardUpdateMsg = Message(Child(iosNode, "HardMessage"));
-        iOSSoftUpdateMsg = Message(Child(iosNode, "SoftMessage"));
+        androidHardUpdateMsg = androidHard;
+        androidSoftUpdateMsg = androidSoft;
+        iOSHardUpdateMsg = iosHard;
+        iOSSoftUpdateMsg = iosSoft;
         return true;
     }
 

@@ -79,7 +79,8 @@ public partial class HomeScript : Component
         SubmitBestScore();
         if (Engine.Device.IsOnline) RequestAdverts();
 
-        TextOf(levelButton.GetChild(0)).text = Digits(prefs.GetInt(ResourceManager.TotalUnlockLevel, 0));
+        // Finishing the last level stores one past it; the button shows no more levels than there are.
+        TextOf(levelButton.GetChild(0)).text = Digits(Math.Min(prefs.GetInt(ResourceManager.TotalUnlockLevel, 0), ObstacleController.LevelCount));
 
         if (prefs.GetString(ResourceManager.QuitFlag, "") == "true")
         {
@@ -109,10 +110,14 @@ public partial class HomeScript : Component
         if (music != null) music.enabled = Engine.Prefs.GetString(ResourceManager.BG_MUSIC, "") == "ON";
     }
 
+    /// <summary>True while any panel or the options menu is open: a tap on the free screen then starts no run.</summary>
+    public bool IsPanelOpen() =>
+        settingPanel.activeInHierarchy || optionPanel.activeInHierarchy || appUpdatepanel.activeInHierarchy
+        || levelPanel.activeInHierarchy || stylePanel.activeInHierarchy || extraGiftPanel.activeInHierarchy;
+
     protected override void OnTapped()
     {
-        if (settingPanel.activeInHierarchy || optionPanel.activeInHierarchy || appUpdatepanel.activeInHierarchy
-            || levelPanel.activeInHierarchy || stylePanel.activeInHierarchy || extraGiftPanel.activeInHierarchy)
+        if (IsPanelOpen())
         {
             SetTapArea(false);
             return;
@@ -123,6 +128,7 @@ public partial class HomeScript : Component
         Engine.Find("TopSideBtn")?.GetComponent<Animator>()?.Play("TopSideBtnEndAnim");
         // A run started from here is always an endless run, and costs nothing.
         Timer.Schedule(this, RunStartDelay, _loadRun);
+        SceneFade.LoadDueIn(RunStartDelay);
     }
 
     protected override void OnAppPause(bool paused)

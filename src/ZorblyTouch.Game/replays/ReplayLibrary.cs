@@ -301,7 +301,7 @@ public sealed class ReplayLibrary
         {
             hash = Fnv(hash, System.Text.Encoding.UTF8.GetBytes(path));
             var file = _engine.Resources.FileFor(path, ".json");
-            var bytes = file == null ? null : RegularFile.TryRead(file, 4 << 20, out _);
+            byte[]? bytes = file != null && SideFile.Read(file, 4 << 20) is { Outcome: SideFileOutcome.Read } read ? read.Bytes : null;
             hash = bytes == null ? Fnv(hash, [0]) : Fnv(hash, bytes);
         }
         _stamps[key] = hash;
@@ -338,14 +338,21 @@ public sealed class ReplayLibrary
         string name = Path.GetFileName(file);
         string key = name[BestPrefix.Length..^Replay.Extension.Length];
         if (!IsKey(key)) return; // not one of ours: left alone
-        var bytes = RegularFile.TryRead(file, Replay.MaxFileBytes, out var problem);
-        if (bytes == null)
+        var read = SideFile.Read(file, Replay.MaxFileBytes);
+        switch (read.Outcome)
         {
-            if (problem != null) SetAside(file, problem);
-            return;
+            case SideFileOutcome.Missing:
+                return;
+            case SideFileOutcome.Unreadable:
+                // Nothing says it is damaged: it stays where it is, and a better run is written over it.
+                _engine.Log.Write($"replay: cannot read {file} ({read.Problem}); it is left out");
+                return;
+            case SideFileOutcome.NotAFile or SideFileOutcome.TooLarge:
+                SetAside(file, read.Reason);
+                return;
         }
         Replay replay;
-        try { replay = Replay.Decode(bytes); }
+        try { replay = Replay.Decode(read.Bytes); }
         catch (ReplayFormatException e) when (e.Problem == ReplayProblem.OtherVersion)
         {
             _engine.Log.Write($"replay: {file} was {e.Message}; it is kept, and replaced by the next best run");
@@ -368,10 +375,9 @@ public sealed class ReplayLibrary
 
     private void SetAside(string file, string problem)
     {
-        var aside = RegularFile.MoveAside(file, _engine.Device.Now, out var why);
-        _engine.Log.Write(aside != null
+        _engine.Log.Write(SideFile.TryMoveAside(file, out string aside, out string? why)
             ? $"replay: {file} could not be used ({problem}); moved aside as {aside}"
-            : $"replay: {file} could not be used ({problem}) nor moved aside ({why}); it is left out");
+            : $"replay: {file} could not be used ({problem}) nor moved aside as {aside} ({why}); it is left out");
     }
 
     private static bool IsKey(string key)

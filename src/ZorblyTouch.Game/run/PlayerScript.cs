@@ -203,11 +203,13 @@ public class PlayerScript : Component
         if (IsEndless)
         {
             Timer.Schedule(this, 0.4f, _returnTask);
+            SceneFade.LoadDueIn(0.4f);
             Report(RunEnd.Released, SaveScore());
         }
         else
         {
             Timer.Schedule(this, 0.5f, _returnTask);
+            SceneFade.LoadDueIn(0.5f);
             Report(RunEnd.Released, 0);
         }
     }
@@ -289,6 +291,7 @@ public class PlayerScript : Component
             if (Engine.Prefs.GetString(ResourceManager.VIBRATE, "") == "ON") Engine.Device.Vibrate();
             Report(RunEnd.Obstacle, StoreScores());
             Timer.Schedule(this, 1f, _obstacleReturnTask);
+            SceneFade.LoadDueIn(1f);
         }
         else
         {
@@ -297,6 +300,7 @@ public class PlayerScript : Component
             if (circle != null) circle.enabled = false;
             Report(RunEnd.Obstacle, 0);
             Timer.Schedule(this, 1f, _obstacleReturnTask);
+            SceneFade.LoadDueIn(1f);
         }
     }
 
@@ -345,6 +349,7 @@ public class PlayerScript : Component
         }
         _finishReturnTask ??= LoadHome;
         Timer.Schedule(this, 1.5f, _finishReturnTask);
+        SceneFade.LoadDueIn(1.5f);
     }
 
     private void LoadHome() => Engine.LoadScene(GameSetup.HomeScene);

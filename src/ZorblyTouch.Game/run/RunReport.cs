@@ -68,14 +68,37 @@ public sealed class RunReport
     /// <summary>Stars the avatar touched in the run's scene (also after its end, until the scene is left).</summary>
     public int starsTaken;
 
+    /// <summary>"TotalUnlockLevel" as the run began: a finish that raised it unlocked a level.</summary>
+    public int unlockedBefore;
+
+    // The store the run played with: a screen shows only runs of its own game (a weak hold, so an
+    // engine that is gone is not kept alive by its last run).
+    private readonly WeakReference<PreferenceStore?> _store = new(null);
+
+    /// <summary>True when the run was played with <paramref name="prefs"/>, the store of the game asking.</summary>
+    public bool Of(PreferenceStore prefs) => _store.TryGetTarget(out var s) && ReferenceEquals(s, prefs);
+
     /// <summary>True once the run has met its end.</summary>
     public bool IsOver => end != RunEnd.None;
 
     /// <summary>The endless score beat the best the run started from.</summary>
     public bool NewBest => endless && (end == RunEnd.Released || end == RunEnd.Obstacle) && score > bestBefore;
 
+    /// <summary>A run let go this soon after its first press was most likely a tap.</summary>
+    public const double ShortHold = 1.0;
+
+    /// <summary>The finger was lifted within <see cref="ShortHold"/> of going down: a tap, not a hold.</summary>
+    public bool LetGoAtOnce => end == RunEnd.Released && HeldSeconds >= 0 && HeldSeconds < ShortHold;
+
+    /// <summary>How far the level's bar got, in whole percent.</summary>
+    public int ProgressPercent => (int)MathF.Round(Math.Clamp(progress, 0f, 1f) * 100f);
+
     /// <summary>Seconds the finger was down before the end; negative when it never went down.</summary>
     public double HeldSeconds => firstPressAt < 0 || endedAt < 0 ? -1 : endedAt - firstPressAt;
+
+    /// <summary>The level's finish raised the unlocked levels (it was the newest one).</summary>
+    public bool Unlocked(PreferenceStore prefs) =>
+        end == RunEnd.Finish && prefs.GetInt(ResourceManager.TotalUnlockLevel, 0) > unlockedBefore;
 
     /// <summary>Stars added since the run began, read from the store as it is now.</summary>
     public int StarsGained(PreferenceStore prefs) =>
@@ -85,6 +108,7 @@ public sealed class RunReport
     public void Begin(bool isEndless, int selectLevel, double now, PreferenceStore prefs)
     {
         serial++;
+        _store.SetTarget(prefs);
         endless = isEndless;
         level = isEndless ? 0 : selectLevel;
         end = RunEnd.None;
@@ -97,12 +121,14 @@ public sealed class RunReport
         starsAtEnd = starsAtStart;
         progress = 0f;
         starsTaken = 0;
+        unlockedBefore = prefs.GetInt(ResourceManager.TotalUnlockLevel, 0);
     }
 
     /// <summary>Becomes a copy of <paramref name="other"/> (a replay watched puts the report of the last real run back).</summary>
     public void CopyFrom(RunReport other)
     {
         serial = other.serial;
+        _store.SetTarget(other._store.TryGetTarget(out var store) ? store : null);
         endless = other.endless;
         level = other.level;
         end = other.end;
@@ -115,6 +141,7 @@ public sealed class RunReport
         starsAtEnd = other.starsAtEnd;
         progress = other.progress;
         starsTaken = other.starsTaken;
+        unlockedBefore = other.unlockedBefore;
     }
 
     /// <summary>Notes the first press of the finger.</summary>

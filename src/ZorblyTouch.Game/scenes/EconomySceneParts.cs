@@ -31,7 +31,7 @@ public static class EconomySceneParts
 
     private static readonly Vector2 CardSize = new(130f, 128f);
     // The trail's picture, between the name at the card's top and the price or equip control below.
-    private static readonly Vector2 LookCentre = new(0f, 8f), LookSize = new(122f, 64f);
+    private static readonly Vector2 LookCentre = new(0f, 6f), LookSize = new(122f, 60f);
     // Pixels per world unit in the cards' pictures: a little under the run's 60, so the widest trails fit.
     private const float SwatchScale = 40f;
 
@@ -94,7 +94,7 @@ public static class EconomySceneParts
     {
         var refusal = UiKit.Rect(scene, economy, "RefusalMessage", UiKit.Centre, new Vector2(0f, -250f), new Vector2(380f, 84f));
         HomeUi.Deco(refusal, Palette.Danger, ImageShape.RoundedRect, 24f);
-        UiKit.Label(scene, refusal, "Text", "NOT ENOUGH STARS!", UiKit.Centre, Vector2.Zero, new Vector2(380f, 84f), 30f, Palette.TextMain, TextAlign.Center, true);
+        UiKit.Label(scene, refusal, "Text", "NOT ENOUGH STARS!", UiKit.Centre, Vector2.Zero, new Vector2(380f, 84f), 30f, Palette.Night, TextAlign.Center, true);
         refusal.SetActive(false);
     }
 
@@ -143,8 +143,10 @@ public static class EconomySceneParts
         swatch.pixelsPerUnit = SwatchScale;
         swatch.headColor = Palette.Cyan;
         swatch.headSize = 0.42f;
-        UiKit.Label(scene, look, "Name", DisplayName(trail.name), new Vector2(0.5f, 1f), new Vector2(0f, 12f), new Vector2(118f, 20f),
-            14f, Palette.TextSoft, TextAlign.Center, true).shrinkToFit = true;
+        var name = UiKit.Label(scene, look, "Name", DisplayName(trail.name), new Vector2(0.5f, 1f), new Vector2(0f, 13f), new Vector2(122f, 24f),
+            18f, Palette.TextSoft, TextAlign.Center, true);
+        name.shrinkToFit = true;
+        name.minFontSize = 18f;
 
         var body = UiKit.Stretch(scene, card, "Body");
         UiKit.Image(body, Palette.PanelEdge, ImageShape.RoundedFrame, 18f).thickness = 2f;
@@ -159,8 +161,9 @@ public static class EconomySceneParts
 
         var equip = UiKit.Rect(scene, body, "Equip", UiKit.Centre, new Vector2(0f, -42f), new Vector2(112f, 32f));
         HomeUi.Deco(equip, Palette.Cyan, ImageShape.RoundedRect, 16f);
-        UiKit.Label(scene, equip, "Label", "EQUIP", UiKit.Centre, Vector2.Zero, new Vector2(104f, 30f), 17f, Palette.Night, TextAlign.Center, true)
-            .shrinkToFit = true;
+        var label = UiKit.Label(scene, equip, "Label", "EQUIP", UiKit.Centre, Vector2.Zero, new Vector2(108f, 30f), 18f, Palette.Night, TextAlign.Center, true);
+        label.shrinkToFit = true;
+        label.minFontSize = 18f;
         equip.SetActive(false);
 
         Lock(scene, body);
@@ -231,7 +234,7 @@ public static class EconomySceneParts
             centre, new Vector2(300f, 90f), 70f, Palette.Gold, TextAlign.Center, true);
         amount.shadow = Palette.Night.WithAlpha(0.8f);
         // The stars fly off to the home screen's star box, at the top left.
-        var box = new Vector3(-152f, 410f, 0f);
+        var box = new Vector3(-152f, 420f, 0f);
         tracks.Add(HomeUi.Move("Amount", Ease.EaseIn, (0f, new Vector3(centre, 0f)), (0.45f, new Vector3(centre, 0f)), (1.3f, box)));
         tracks.Add(HomeUi.Scale("Amount", Ease.EaseOut, (0f, 0.4f), (0.3f, 1.15f), (0.5f, 1f), (1.3f, 0.45f)));
         tracks.Add(HomeUi.Fade("Amount", Ease.EaseIn, (0f, 1f), (1.1f, 1f), (1.4f, 0f)));

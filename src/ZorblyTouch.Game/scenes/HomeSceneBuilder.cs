@@ -65,7 +65,11 @@ public static class HomeSceneBuilder
         script.giftAmount = 2;
 
         EconomySceneParts.Add(scene, stylePanel, giftPanel);
+        // Last on the canvas: it fades away under any panel itself.
+        OutcomeLooks.HomeOutcome(scene, canvas);
+        NoticeSceneParts.Add(scene);
         scene.CreateObject("ReplayReturn").AddComponent<ReplayReturn>();
+        SceneKit.Fade(scene);
     }
 
     // The share component and the services' start-up: the home scene is the one the game opens on.
@@ -108,8 +112,8 @@ public static class HomeSceneBuilder
         var img = HomeUi.Deco(shade, Palette.Night.WithAlpha(0.85f), ImageShape.Gradient);
         img.color2 = Palette.Night.WithAlpha(0f);
 
-        // Child 1: the star count.
-        starBg = UiKit.Rect(scene, top, "starBg", new Vector2(0f, 0.5f), new Vector2(118f, 0f), new Vector2(196f, 64f));
+        // Child 1: the star count, level with the round buttons at the right (60 pixels down).
+        starBg = UiKit.Rect(scene, top, "starBg", new Vector2(0f, 0.5f), new Vector2(118f, 10f), new Vector2(196f, 64f));
         HomeUi.Deco(starBg, Palette.Button.WithAlpha(0.9f), ImageShape.RoundedRect, 32f);
         var icon = UiKit.Rect(scene, starBg, "StarIcon", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(44f, 44f));
         HomeUi.Deco(icon, Palette.Gold, ImageShape.Star);
@@ -132,12 +136,28 @@ public static class HomeSceneBuilder
     private static GameObject Logo(Scene scene, GameObject canvas)
     {
         var logo = UiKit.Rect(scene, canvas, "logoText", new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(500f, 220f));
-        UiKit.Label(scene, logo, "Line1", "ZORBLY", UiKit.Centre, new Vector2(0f, 45f), new Vector2(500f, 110f), 100f, Palette.Cyan, TextAlign.Center, true);
-        UiKit.Label(scene, logo, "Line2", "TOUCH", UiKit.Centre, new Vector2(0f, -58f), new Vector2(500f, 80f), 60f, Palette.Magenta, TextAlign.Center, true);
+        var title = UiKit.Label(scene, logo, "Line1", "ZORBLY", UiKit.Centre, new Vector2(0f, 45f), new Vector2(500f, 110f), 100f, Palette.Cyan, TextAlign.Center, true);
+        var subtitle = UiKit.Label(scene, logo, "Line2", "TOUCH", UiKit.Centre, new Vector2(0f, -58f), new Vector2(500f, 80f), 60f, Palette.Magenta, TextAlign.Center, true);
+        HomeUi.NeonLettering(title, spacing: 0.04f, minSize: 56f);
+        HomeUi.NeonLettering(subtitle, spacing: 0.3f, minSize: 34f);
+        logo.AddComponent<LogoLettering>().line = subtitle;
+        LogoEmblem(scene, logo);
         HomeUi.Animator(logo, false,
             AnimationState.Tween("LogoShine", 0.8f, false,
                 HomeUi.Scale("", Ease.EaseInOut, (0f, 1f), (0.4f, 1.08f), (0.8f, 1f))));
         return logo;
+    }
+
+    /// <summary>The avatar's trail sweeping up under the title into a glowing orb: the logo's emblem (after its two lines).</summary>
+    private static void LogoEmblem(Scene scene, GameObject logo)
+    {
+        var emblem = UiKit.Rect(scene, logo, "Emblem", UiKit.Centre, new Vector2(0f, -110f), new Vector2(330f, 44f));
+        var swatch = emblem.AddComponent<TrailSwatch>();
+        var trails = logo.Engine?.Resources.Load<GameObject>("Prefab/TrailsPanelPrefab/AllTrail");
+        swatch.trail = trails != null && trails.childCount > 0 ? trails.GetChild(0).GetComponent<TrailRenderer>() : null;
+        swatch.pixelsPerUnit = 38f;
+        swatch.headColor = Palette.Cyan;
+        swatch.headSize = 0.5f;
     }
 
     private static void Character(Scene scene, GameObject canvas)
@@ -152,13 +172,14 @@ public static class HomeSceneBuilder
         HomeUi.DecoRect(scene, avatar, "Shine", new Vector2(-22f, 24f), new Vector2(34f, 34f), Palette.TextMain.WithAlpha(0.4f), ImageShape.Circle);
         HomeUi.DecoRect(scene, avatar, "EyeL", new Vector2(-19f, 4f), new Vector2(16f, 16f), Palette.Night, ImageShape.Circle);
         HomeUi.DecoRect(scene, avatar, "EyeR", new Vector2(19f, 4f), new Vector2(16f, 16f), Palette.Night, ImageShape.Circle);
-        UiKit.Label(scene, ch, "Hint", "TAP TO PLAY", UiKit.Centre, new Vector2(0f, -205f), new Vector2(420f, 56f), 36f, Palette.TextMain, TextAlign.Center, true);
+        var hint = UiKit.Label(scene, ch, "Hint", "TAP TO PLAY", UiKit.Centre, new Vector2(0f, -205f), new Vector2(420f, 56f), 36f, Palette.TextMain, TextAlign.Center, true);
+        hint.gameObject.AddComponent<PlayHint>().group = hint.gameObject.AddComponent<CanvasGroup>();
 
         HomeUi.Animator(ch, true,
             AnimationState.Tween("CharacterIdle", 1.6f, true,
                 HomeUi.Scale("2", Ease.EaseInOut, (0f, 1f), (0.8f, 1.09f), (1.6f, 1f)),
                 HomeUi.Fade("0", Ease.EaseInOut, (0f, 0.35f), (0.8f, 0.7f), (1.6f, 0.35f)),
-                HomeUi.Fade("3", Ease.EaseInOut, (0f, 1f), (0.8f, 0.35f), (1.6f, 1f))),
+                HomeUi.Fade("3", Ease.EaseInOut, (0f, 1f), (0.8f, 0.6f), (1.6f, 1f))),
             AnimationState.Tween("TouchAndPlayAnim", 0.6f, false,
                 HomeUi.Scale("2", Ease.EaseIn, (0f, 1f), (0.15f, 0.85f), (0.6f, 1.9f)),
                 HomeUi.Fade("3", Ease.Linear, (0f, 1f), (0.2f, 0f)),
@@ -176,7 +197,7 @@ public static class HomeSceneBuilder
 
         levelButton = UiKit.Button(scene, side, "levelButton", "", UiKit.Centre, new Vector2(50f, -12f), new Vector2(96f, 96f), Palette.Violet).gameObject;
         UiKit.Label(scene, levelButton, "Count", "1", UiKit.Centre, new Vector2(0f, 10f), new Vector2(90f, 50f), 42f, Palette.TextMain, TextAlign.Center, true);
-        UiKit.Label(scene, levelButton, "Label", "LEVELS", UiKit.Centre, new Vector2(0f, -28f), new Vector2(90f, 22f), 16f, Palette.TextMain, TextAlign.Center, true);
+        UiKit.Label(scene, levelButton, "Label", "LEVELS", UiKit.Centre, new Vector2(0f, -27f), new Vector2(90f, 26f), 18f, Palette.TextMain, TextAlign.Center, true);
         var edge = UiKit.Stretch(scene, levelButton, "Edge");
         HomeUi.Deco(edge, Palette.TextMain.WithAlpha(0.35f), ImageShape.RoundedFrame, 28.8f).thickness = 2f;
 
@@ -222,7 +243,7 @@ public static class HomeSceneBuilder
         Switch(scene, card, "VibrateToggle", "VIBRATION", "VibHandle", 20f);
         HomeUi.Title(scene, card, "SETTINGS", 312f, Palette.Cyan);
         HomeUi.Pill(scene, card, "PrivacyBtn", "PRIVACY POLICY", new Vector2(0f, -200f), new Vector2(340f, 70f), Palette.Button);
-        HomeUi.Pill(scene, card, "RateBtn", "RATE US", new Vector2(0f, -290f), new Vector2(340f, 70f), Palette.Magenta);
+        HomeUi.Pill(scene, card, "RateBtn", "RATE US", new Vector2(0f, -290f), new Vector2(340f, 70f), Palette.Magenta, Palette.Night);
         HomeUi.CloseButton(scene, card, new Vector2(198f, 338f));
         HomeUi.Frame(scene, card);
         // 8: after the card's own children, below the other switches.
@@ -252,8 +273,10 @@ public static class HomeSceneBuilder
         HomeUi.Deco(off, Palette.Button, ImageShape.RoundedRect, trackSize.Y * 0.5f);
         UiKit.Label(scene, off, "Text", "OFF", UiKit.Centre, new Vector2(27f, 0f), new Vector2(56f, 58f), 20f, Palette.TextSoft, TextAlign.Center, true);
 
+        // The handle is where the switch says it is; its knob, drawn, glides after it.
         var handle = UiKit.Rect(scene, track, handleName, UiKit.Centre, Vector2.Zero, new Vector2(48f, 48f));
-        HomeUi.Deco(handle, Palette.TextMain, ImageShape.Circle);
+        var knob = UiKit.Rect(scene, handle, "Knob", UiKit.Centre, Vector2.Zero, new Vector2(48f, 48f));
+        HomeUi.Deco(knob, Palette.TextMain, ImageShape.RoundedRect, 24f);
 
         var edge = UiKit.Stretch(scene, track, "Edge");
         HomeUi.Deco(edge, Palette.PanelEdge, ImageShape.RoundedFrame, trackSize.Y * 0.5f).thickness = 2f;
@@ -265,6 +288,7 @@ public static class HomeSceneBuilder
         toggle.onIcon = on;
         toggle.offIcon = off;
         toggle.speed = SwitchSpeed;
+        knob.AddComponent<SwitchKnob>().toggle = toggle;
         button.onClick.AddListener(() => toggle.Switching(switchName));
     }
 
@@ -292,8 +316,12 @@ public static class HomeSceneBuilder
         // 7: shown for a moment when a locked level is pressed.
         var locked = UiKit.Rect(scene, card, "LockedNotice", UiKit.Centre, new Vector2(0f, -20f), new Vector2(340f, 96f));
         HomeUi.Deco(locked, Palette.Magenta, ImageShape.RoundedRect, 26f);
-        UiKit.Label(scene, locked, "Text", "LEVEL LOCKED", UiKit.Centre, Vector2.Zero, new Vector2(340f, 96f), 34f, Palette.TextMain, TextAlign.Center, true);
+        UiKit.Label(scene, locked, "Text", "LEVEL LOCKED", UiKit.Centre, Vector2.Zero, new Vector2(340f, 96f), 34f, Palette.Night, TextAlign.Center, true);
         locked.SetActive(false);
+
+        // After the card's numbered children: what the level just played came to, and the marks.
+        OutcomeLooks.LevelSelectMarks(scene, card, grid, locked);
+        OutcomeLooks.LevelSelectStrip(scene, card, new Vector2(0f, -318f), new Vector2(440f, 64f));
 
         var select = panel.AddComponent<LevelManager>();
         select.prefabButton = panel.Engine?.Resources.Load<GameObject>("Prefab/UI/LevelButton");
@@ -330,13 +358,21 @@ public static class HomeSceneBuilder
         var collect = HomeUi.Pill(scene, card, "CollectBtn", "COLLECT", new Vector2(0f, -130f), new Vector2(300f, 76f), Palette.Gold, Palette.Night, 30f);
         collect.gameObject.SetActive(false);
         HomeUi.CloseButton(scene, card, new Vector2(188f, 268f));
-        var ad = HomeUi.Pill(scene, card, "AdBtn", "WATCH AD", new Vector2(0f, -130f), new Vector2(300f, 76f), Palette.Magenta, null, 28f);
+        var ad = HomeUi.Pill(scene, card, "AdBtn", "WATCH AD", new Vector2(0f, -130f), new Vector2(300f, 76f), Palette.Magenta, Palette.Night, 28f);
         ad.gameObject.GetChild(0).localPosition += new Vector3(-18f, 0f, 0f);
         HomeUi.DecoRect(scene, ad.gameObject, "Star", new Vector2(92f, 0f), new Vector2(34f, 34f), Palette.Gold, ImageShape.Star);
-        UiKit.Label(scene, card, "MessageText", "", UiKit.Centre, new Vector2(0f, -220f), new Vector2(400f, 70f), 22f, Palette.Gold, TextAlign.Center, true);
+        UiKit.Label(scene, card, "MessageText", "", UiKit.Centre, new Vector2(0f, -198f), new Vector2(400f, 56f), 22f, Palette.Gold, TextAlign.Center, true);
         HomeUi.DecoRect(scene, card, "GiftGlow", new Vector2(0f, 150f), new Vector2(200f, 200f), Palette.Gold.WithAlpha(0.35f), ImageShape.Glow);
         HomeUi.DecoRect(scene, card, "GiftIcon", new Vector2(0f, 150f), new Vector2(84f, 84f), Palette.Gold, ImageShape.Star);
         HomeUi.Frame(scene, card, Palette.Gold.WithAlpha(0.45f));
+
+        // What a gift holds, as a sticker on the star, and how the waits go, under the buttons.
+        var prize = UiKit.Rect(scene, card, "Prize", UiKit.Centre, new Vector2(54f, 116f), new Vector2(76f, 36f));
+        HomeUi.Deco(prize, Palette.Magenta, ImageShape.RoundedRect, 18f);
+        UiKit.Label(scene, prize, "Text", "+" + energyManageer.GiftStars.ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.Centre,
+            Vector2.Zero, new Vector2(76f, 36f), 24f, Palette.Night, TextAlign.Center, true);
+        UiKit.Label(scene, card, "Hint", "Each gift doubles the wait for the next.\nEvery day the wait starts short again.", UiKit.Centre,
+            new Vector2(0f, -254f), new Vector2(400f, 56f), 19f, Palette.TextSoft);
         panel.SetActive(false);
         return panel;
     }
@@ -350,7 +386,10 @@ public static class HomeSceneBuilder
         sound.enabled = false;
 
         var card = HomeUi.Card(scene, panel, new Vector2(440f, 480f), Vector2.Zero);
-        HomeUi.Title(scene, card, "UPDATE", 186f, Palette.Cyan);
+        var title = HomeUi.Title(scene, card, "UPDATE", 186f, Palette.Cyan);
+        title.rectTransform.sizeDelta = new Vector2(360f, 64f);
+        title.shrinkToFit = true;
+        title.minFontSize = 30f;
 
         var forced = UiKit.Rect(scene, card, "ForcedGroup", UiKit.Centre, new Vector2(0f, -156f), new Vector2(400f, 80f));
         HomeUi.Pill(scene, forced, "UpdateBtn", "UPDATE NOW", Vector2.Zero, new Vector2(300f, 72f), Palette.Cyan, Palette.Night);
@@ -362,6 +401,12 @@ public static class HomeSceneBuilder
 
         UiKit.Label(scene, card, "MessageText", "", UiKit.Centre, new Vector2(0f, 20f), new Vector2(380f, 220f), 26f, Palette.TextMain);
         HomeUi.Frame(scene, card);
+        var naming = title.gameObject.AddComponent<UpdateFormTitle>();
+        naming.title = title;
+        naming.forcedGroup = forced;
+        naming.optionalGroup = optional;
+        naming.requiredColor = Palette.Gold;
+        naming.availableColor = Palette.Cyan;
         panel.SetActive(false);
         return panel;
     }

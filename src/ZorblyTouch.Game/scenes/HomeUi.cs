@@ -54,6 +54,19 @@ public static class HomeUi
     public static Text Title(Scene scene, GameObject card, string text, float y, Color color) =>
         UiKit.Label(scene, card, "Title", text, UiKit.Centre, new Vector2(0f, y), new Vector2(400f, 64f), 44f, color, TextAlign.Center, true);
 
+    /// <summary>
+    /// Neon lettering, as the logo's: spaced out, lit from above and glowing in its own colour,
+    /// whatever the line shows (the title, or a score after a run); a long line shrinks rather than wraps.
+    /// </summary>
+    public static void NeonLettering(Text line, float spacing, float minSize)
+    {
+        line.letterSpacing = spacing;
+        line.shine = 0.7f;
+        line.glow = 0.2f;
+        line.shrinkToFit = true;
+        line.minFontSize = minSize;
+    }
+
     /// <summary>A round close button with a drawn cross.</summary>
     public static Button CloseButton(Scene scene, GameObject card, Vector2 pos)
     {

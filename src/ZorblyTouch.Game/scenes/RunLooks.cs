@@ -6,6 +6,18 @@ namespace ZorblyTouch.Game.Scenes;
 /// <summary>The pieces of the run screen that are mostly looks: avatar, banner, hint, glow, finish.</summary>
 public static class RunLooks
 {
+    /// <summary>The dark behind what the run screen must keep readable over the course.</summary>
+    public static readonly Color Shade = Palette.Night.WithAlpha(0.78f);
+
+    /// <summary>A dark rim round a text of the run screen, so it reads over anything the course draws.</summary>
+    public static Text Readable(Text t, float rim)
+    {
+        t.outline = Palette.Night.WithAlpha(0.92f);
+        t.outlineWidth = rim;
+        t.shadow = Color.Clear;
+        return t;
+    }
+
     /// <summary>The avatar: a glowing orb with its own trail, a rigid body and a small round collider.</summary>
     private static void Disc(GameObject o, float diameter, Color color, float glow, int order) =>
         Shape(o, ShapeKind.Circle, new Vector2(diameter, diameter), color, order).glow = glow;
@@ -36,19 +48,24 @@ public static class RunLooks
         return o;
     }
 
+    /// <summary>How long the banner stays on screen: it is gone well before the score hides it.</summary>
+    public const float BannerSeen = 1.6f;
+
     /// <summary>
-    /// The checkpoint banner (child 1 of the score canvas, hidden until a hundred): a wide glowing
-    /// strip whose own text is the score, popping in with a flash.
+    /// The checkpoint banner (child 1 of the score canvas, hidden until a hundred): a rounded card
+    /// inset from the screen's sides whose own text is the score. It springs open with a flash,
+    /// holds, and folds shut again before the score's own hide switches it off.
     /// </summary>
     public static GameObject Banner(Scene scene, GameObject hud)
     {
-        var o = UiKit.Rect(scene, hud, "CheckpointBanner", UiKit.Centre, new Vector2(0f, 170f), new Vector2(540f, 150f));
-        // A light tint: obstacles entering the band it crosses, and the avatar, stay in sight.
-        var strip = UiKit.Image(o, Color.Parse("#1A0F3A4D"), ImageShape.Rect);
+        var o = UiKit.Rect(scene, hud, "CheckpointBanner", UiKit.Centre, new Vector2(0f, 170f), new Vector2(440f, 150f));
+        // Dark enough that nothing of the course shows through the number; small enough that the
+        // course on either side of it stays in sight.
+        var strip = UiKit.Image(o, Shade, ImageShape.RoundedRect, 30f);
         strip.raycastTarget = false;
         var frame = o.AddComponent<Image>();
         frame.shape = ImageShape.RoundedFrame;
-        frame.cornerRadius = 4f;
+        frame.cornerRadius = 30f;
         frame.thickness = 3f;
         frame.color = Palette.Magenta;
         frame.raycastTarget = false;
@@ -57,23 +74,24 @@ public static class RunLooks
         number.fontSize = 76f;
         number.bold = true;
         number.color = Palette.Gold;
+        // On its dark card the number needs no rim; a drop lifts it.
         number.shadow = Palette.Night.WithAlpha(0.7f);
         number.shadowOffset = new Vector2(0f, -4f);
 
-        var caption = UiKit.Label(scene, o, "Caption", "CHECKPOINT", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(540f, 30f),
+        var caption = UiKit.Label(scene, o, "Caption", "CHECKPOINT", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(400f, 30f),
             24f, Palette.Cyan, TextAlign.Center, bold: true);
         caption.raycastTarget = false;
-        caption.shadow = Palette.Night.WithAlpha(0.7f);
-        caption.shadowOffset = new Vector2(0f, -3f);
         var flash = UiKit.Rect(scene, o, "Flash", UiKit.Centre, Vector2.Zero, new Vector2(620f, 620f));
         var glow = UiKit.Image(flash, Palette.Gold.WithAlpha(0f), ImageShape.Glow);
         glow.raycastTarget = false;
 
+        const float shut = BannerSeen - 0.25f;
         var anim = o.AddComponent<Animator>();
-        anim.states.Add(AnimationState.Tween("Show", 0.7f, false,
+        anim.states.Add(AnimationState.Tween("Show", BannerSeen, false,
             AnimationTrack.Of(AnimProperty.LocalScale, "", Ease.EaseOut,
-                (0f, new Vector3(1f, 0.2f, 1f)), (0.14f, new Vector3(1f, 1.15f, 1f)), (0.3f, new Vector3(1f, 1f, 1f))),
-            AnimationTrack.Of(AnimProperty.Alpha, "Flash", Ease.EaseOut, (0f, 0.55f), (0.7f, 0f))));
+                (0f, new Vector3(0.6f, 0f, 1f)), (0.16f, new Vector3(1.06f, 1.12f, 1f)), (0.3f, new Vector3(1f, 1f, 1f)),
+                (shut, new Vector3(1f, 1f, 1f)), (shut + 0.1f, new Vector3(1.04f, 1.06f, 1f)), (BannerSeen, new Vector3(0.7f, 0f, 1f))),
+            AnimationTrack.Of(AnimProperty.Alpha, "Flash", Ease.EaseOut, (0f, 0.55f), (0.7f, 0f), (BannerSeen, 0f))));
         o.SetActive(false);
         return o;
     }
@@ -119,7 +137,10 @@ public static class RunLooks
         return o;
     }
 
-    /// <summary>The hint shown until the first press: a pulsing ring on the avatar and what to do.</summary>
+    /// <summary>
+    /// The hint shown until the first press: a finger pressed on the avatar, rings rippling out
+    /// from under it, and what to do in big letters. Nothing in it lifts, so it never shows a tap.
+    /// </summary>
     public static GameObject FingerHint(Scene scene, GameObject hud, GameObject cameraObject, Vector3 avatarStart)
     {
         var camera = cameraObject.GetComponent<Camera>()!;
@@ -139,21 +160,68 @@ public static class RunLooks
         UiKit.Image(halo, Palette.Cyan.WithAlpha(0.22f), ImageShape.Glow).raycastTarget = false;
 
         var label = scene.CreateObject("Label", o);
-        label.AddComponent<RectTransform>().sizeDelta = new Vector2(480f, 50f);
-        label.localPosition = new Vector3(0f, 110f, 0f);
+        label.AddComponent<RectTransform>().sizeDelta = new Vector2(500f, 64f);
+        label.localPosition = new Vector3(0f, 118f, 0f);
         var text = label.AddComponent<Text>();
         text.text = "HOLD TO CLIMB";
-        text.fontSize = 34f;
+        text.fontSize = 46f;
         text.bold = true;
         text.color = Palette.TextMain;
+        Readable(text, 4f);
+
+        // A second ring half a beat behind the first: the ripple never stops while the hint shows.
+        var ring2 = UiKit.Rect(scene, o, "Ring2", UiKit.Centre, Vector2.Zero, new Vector2(120f, 120f));
+        ring2.localPosition = Vector3.Zero;
+        var ring2Image = UiKit.Image(ring2, Palette.Cyan, ImageShape.Ring);
+        ring2Image.thickness = 4f;
+        ring2Image.raycastTarget = false;
+        Finger(scene, o);
 
         var anim = o.AddComponent<Animator>();
         anim.states.Add(AnimationState.Tween("Pulse", 1.1f, true,
             AnimationTrack.Of(AnimProperty.LocalScale, "Ring", Ease.EaseOut,
-                (0f, new Vector3(0.7f, 0.7f, 1f)), (1.1f, new Vector3(1.25f, 1.25f, 1f))),
-            AnimationTrack.Of(AnimProperty.Alpha, "Ring", Ease.Linear, (0f, 1f), (1.1f, 0.1f)),
-            AnimationTrack.Of(AnimProperty.Alpha, "Label", Ease.EaseInOut, (0f, 1f), (0.55f, 0.55f), (1.1f, 1f))));
+                (0f, new Vector3(0.7f, 0.7f, 1f)), (1.1f, new Vector3(1.5f, 1.5f, 1f))),
+            AnimationTrack.Of(AnimProperty.Alpha, "Ring", Ease.Linear, (0f, 1f), (1.1f, 0f)),
+            AnimationTrack.Of(AnimProperty.LocalScale, "Ring2", Ease.Linear,
+                (0f, new Vector3(1.1f, 1.1f, 1f)), (0.55f, new Vector3(1.5f, 1.5f, 1f)), (0.551f, new Vector3(0.7f, 0.7f, 1f)), (1.1f, new Vector3(1.1f, 1.1f, 1f))),
+            AnimationTrack.Of(AnimProperty.Alpha, "Ring2", Ease.Linear, (0f, 0.5f), (0.55f, 0f), (0.551f, 1f), (1.1f, 0.5f)),
+            // The finger leans in as each ring leaves it: pressing, not tapping.
+            AnimationTrack.Of(AnimProperty.LocalScale, "Finger", Ease.EaseInOut,
+                (0f, new Vector3(0.94f, 0.94f, 1f)), (0.55f, new Vector3(1f, 1f, 1f)), (1.1f, new Vector3(0.94f, 0.94f, 1f))),
+            AnimationTrack.Of(AnimProperty.LocalScale, "Label", Ease.EaseInOut,
+                (0f, new Vector3(1f, 1f, 1f)), (0.55f, new Vector3(1.06f, 1.06f, 1f)), (1.1f, new Vector3(1f, 1f, 1f)))));
         return o;
+    }
+
+    // A hand from the bottom of the screen, its fingertip on the avatar: a finger, the palm and
+    // the thumb, each light on a dark rim so it reads over the course.
+    private static void Finger(Scene scene, GameObject hint)
+    {
+        var hand = UiKit.Rect(scene, hint, "Finger", UiKit.Centre, Vector2.Zero, new Vector2(10f, 10f));
+        hand.localPosition = Vector3.Zero;
+        // (centre, size, corner, turn) of each part, fingertip a little under the avatar's middle.
+        ReadOnlySpan<float> parts = stackalloc float[]
+        {
+            0f, -58f, 32f, 100f, 16f, 0f,      // the finger
+            14f, -128f, 84f, 76f, 26f, 0f,     // the palm
+            -30f, -112f, 26f, 60f, 13f, -38f,  // the thumb
+        };
+        const float rim = 4f;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < parts.Length; i += 6)
+            {
+                float grow = pass == 0 ? rim * 2f : 0f;
+                var part = UiKit.Rect(scene, hand, pass == 0 ? "Rim" : "Part", UiKit.Centre, new Vector2(parts[i], parts[i + 1]),
+                    new Vector2(parts[i + 2] + grow, parts[i + 3] + grow));
+                var img = UiKit.Image(part, pass == 0 ? Palette.Night.WithAlpha(0.9f) : Palette.TextMain, ImageShape.RoundedRect, parts[i + 4] + grow * 0.5f);
+                img.shapeRotation = parts[i + 5];
+                img.raycastTarget = false;
+            }
+        }
+        // The nail: the fingertip is the point that presses.
+        var nail = UiKit.Rect(scene, hand, "Nail", UiKit.Centre, new Vector2(0f, -22f), new Vector2(18f, 20f));
+        UiKit.Image(nail, Palette.Cyan.WithAlpha(0.45f), ImageShape.RoundedRect, 8f).raycastTarget = false;
     }
 
     /// <summary>

@@ -51,6 +51,7 @@ public static class RunSceneBuilder
         player.levelSlider = LevelSlider(scene, run.Hud, level);
         player.sliderValue = DefaultSliderRate;
         CourseSceneParts.AddLevelCourse(scene, run.Camera, run.Player, level);
+        OutcomeLooks.LevelCard(scene, run.Hud);
         ReplaySceneParts.AddToRun(scene, start, run.Camera, run.Player, run.Hud);
     }
 
@@ -90,6 +91,7 @@ public static class RunSceneBuilder
         script.fingerObj = hint;
         script.screenGlow = screenGlow;
         script.starScorText = counterText;
+        SceneKit.Fade(scene);
 
         return new RunParts(camera, player, hud);
     }
@@ -103,14 +105,24 @@ public static class RunSceneBuilder
 
     private static Text ScoreText(Scene scene, GameObject hud)
     {
+        // Obstacles come down from the top through the score: the number sits on a dark plate
+        // that hugs it, light letters over a dark drop, so it reads over a bright pulser as over
+        // the night sky while what passes behind stays in sight through the plate. (A rim round
+        // letters this big costs a software renderer more than the rest of the run screen.)
+        var o = UiKit.Rect(scene, hud, "Score", new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(460f, 112f));
+        var plate = UiKit.Image(o, RunLooks.Shade.WithAlpha(0.62f), ImageShape.RoundedRect, 56f);
+        plate.raycastTarget = false;
+        var t = o.AddComponent<Text>();
         // Starts as a whole number: a run lifted before the first metre saves it as it stands.
-        var t = UiKit.Label(scene, hud, "Score", "0", new Vector2(0.5f, 1f), new Vector2(0f, -116f), new Vector2(460f, 120f),
-            100f, Palette.TextMain.WithAlpha(0.65f), TextAlign.Center, bold: true);
+        t.text = "0";
+        t.fontSize = 100f;
+        t.color = Palette.TextMain;
+        t.alignment = TextAlign.Center;
+        t.bold = true;
         t.raycastTarget = false;
-        // Obstacles pass under the score: it lets them show through, and a light shadow keeps
-        // it readable over them.
-        t.shadow = Palette.Night.WithAlpha(0.45f);
+        t.shadow = Palette.Night.WithAlpha(0.9f);
         t.shadowOffset = new Vector2(0f, -5f);
+        o.AddComponent<ScorePlate>().plate = o.GetComponent<RectTransform>();
         return t;
     }
 
@@ -179,7 +191,7 @@ public static class RunSceneBuilder
         var title = UiKit.Label(scene, hud, "LevelTitle", caption, new Vector2(0f, 1f), new Vector2(130f, -44f), new Vector2(220f, 56f),
             36f, Palette.TextMain, TextAlign.Left, bold: true);
         title.raycastTarget = false;
-        title.shadow = Palette.Night.WithAlpha(0.85f);
+        RunLooks.Readable(title, 3f);
 
         var o = UiKit.Rect(scene, hud, "LevelSlider", new Vector2(0.5f, 1f), new Vector2(-14f, -112f), new Vector2(420f, 16f));
         var slider = o.AddComponent<Slider>();
@@ -187,9 +199,10 @@ public static class RunSceneBuilder
         slider.maxValue = LevelSliderEnd(level);
         slider.value = 0f;
         slider.fillColor = Palette.Cyan;
-        slider.backColor = Color.Parse("#FFFFFF1F");
+        // A dark track in a light frame: the bar keeps its shape over whatever passes behind it.
+        slider.backColor = RunLooks.Shade;
         var edge = UiKit.Stretch(scene, o, "Edge");
-        var frame = UiKit.Image(edge, Palette.TextMain.WithAlpha(0.3f), ImageShape.RoundedFrame, 8f);
+        var frame = UiKit.Image(edge, Palette.TextMain.WithAlpha(0.55f), ImageShape.RoundedFrame, 8f);
         frame.thickness = 2f;
         frame.raycastTarget = false;
 

@@ -28,6 +28,19 @@ public static class SceneKit
         return cam;
     }
 
+    /// <summary>Sorting order of the veil between scenes: over the game's canvases, under the outside services' layers.</summary>
+    public const int FadeOrder = 900;
+
+    /// <summary>The veil that lifts as the scene starts and falls before a scheduled load (<see cref="SceneFade"/>).</summary>
+    public static GameObject Fade(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, "SceneFade", FadeOrder);
+        var veil = UiKit.Image(UiKit.Stretch(scene, canvas, "Veil"), Palette.Night);
+        veil.raycastTarget = false;
+        canvas.AddComponent<SceneFade>().veil = veil;
+        return canvas;
+    }
+
     /// <summary>The scene's sound player, with the source its effects play on.</summary>
     public static GameObject SoundPlayer(Scene scene)
     {

@@ -15,7 +15,7 @@ public static class Palette
     public static readonly Color Magenta = Color.Parse("#FF3B8E");
     public static readonly Color Gold = Color.Parse("#FFD34D");
     public static readonly Color Lime = Color.Parse("#7CFF6B");
-    public static readonly Color Violet = Color.Parse("#9B6BFF");
+    public static readonly Color Violet = Color.Parse("#6A3DF0");
     public static readonly Color Orange = Color.Parse("#FF8A3D");
     public static readonly Color TextMain = Color.Parse("#F2F5FF");
     public static readonly Color TextSoft = Color.Parse("#A9B4D9");

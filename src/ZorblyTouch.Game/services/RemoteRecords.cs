@@ -7,8 +7,12 @@ public interface IRemoteRecordReader
 {
     /// <summary>
     /// Starts one read of the value under <paramref name="path"/> of the database at
-    /// <paramref name="address"/>. <paramref name="done"/> runs once, on any thread, with the outcome;
-    /// after <paramref name="cancel"/> fires it runs with a cancelled outcome (or not at all).
+    /// <paramref name="address"/>. <paramref name="done"/> runs once, on any thread (at once, within
+    /// the call, for a reader that keeps the value up to date), with the outcome; after
+    /// <paramref name="cancel"/> fires it runs with a cancelled outcome (or not at all). A caller that
+    /// reads again and again passes one token for as long as it does, so such a reader can keep one
+    /// connection for all of those reads. A value handed over is never changed afterwards: the same
+    /// one may be handed over again while the database's value stays as it is.
     /// </summary>
     void ReadOnce(string address, string path, Action<RemoteRead> done, CancellationToken cancel);
 }

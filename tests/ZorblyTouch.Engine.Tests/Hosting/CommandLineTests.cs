@@ -3,6 +3,22 @@ namespace ZorblyTouch.Engine.Tests.Hosting;
 public class CommandLineTests
 {
     [Fact]
+    public void The_assets_are_found_beside_the_program_or_in_its_application_bundle()
+    {
+        using var t = new Storage.TempFolder();
+        string plain = Directory.CreateDirectory(t.File("plain")).FullName;
+        Directory.CreateDirectory(Path.Combine(plain, "assets"));
+        string macos = Directory.CreateDirectory(t.File("Game.app/Contents/MacOS")).FullName;
+        string resources = Directory.CreateDirectory(t.File("Game.app/Contents/Resources/assets")).FullName;
+        string bare = Directory.CreateDirectory(t.File("bare")).FullName;
+
+        Assert.Equal(Path.Combine(plain, "assets"), HostOptions.AssetsFor(plain));
+        Assert.Equal(resources, HostOptions.AssetsFor(macos));
+        // With neither, the folder beside the program is named (and reported missing there).
+        Assert.Equal(Path.Combine(bare, "assets"), HostOptions.AssetsFor(bare));
+    }
+
+    [Fact]
     public void Defaults_leave_choices_to_the_machine()
     {
         var o = CommandLine.Parse([]);

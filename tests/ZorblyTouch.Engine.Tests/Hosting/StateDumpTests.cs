@@ -129,7 +129,7 @@ public class StateDumpTests
         Assert.Equal(("interstitial", "unit-1", "closed"),
             (advert.GetProperty("kind").GetString(), advert.GetProperty("unit").GetString(), advert.GetProperty("outcome").GetString()));
         var read = Assert.Single(device.GetProperty("reads").EnumerateArray());
-        Assert.Equal(("file:///record.json", "ok"), (read.GetProperty("address").GetString(), read.GetProperty("outcome").GetString()));
+        Assert.Equal(("file:///record.json", "read", "ok"), (read.GetProperty("address").GetString(), read.GetProperty("kind").GetString(), read.GetProperty("outcome").GetString()));
         // Nothing was let go, so no list says it was.
         foreach (var counts in new[] { root, device })
             Assert.DoesNotContain(counts.EnumerateObject(), p => p.Name.EndsWith("Dropped"));

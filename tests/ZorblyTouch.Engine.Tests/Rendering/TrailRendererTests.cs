@@ -121,4 +121,78 @@ public sealed class TrailRendererTests
 
         Assert.Equal(points, t.PointCount);
     }
+
+    // Paths a jerking finger makes: frame-to-frame steps, in world units.
+    public static TheoryData<string, float[]> Jerks => new()
+    {
+        { "side to side reversals", new[] { 3f, 0.02f, -3f, 0.02f, 3f, 0.02f, -2.5f, 0.02f, 2.8f, 0.01f } },
+        { "sharp turns on short steps", new[] { 0.05f, 0.3f, -0.05f, 0.3f, 0.05f, 0.3f, -0.05f, 0.3f, 0.05f, 0.3f } },
+        { "a near reversal", new[] { 1f, 0f, -1f, 0.001f, 1f, 0f, -1f, 0.001f } },
+        { "a gentle curve", new[] { 0.3f, 0f, 0.3f, 0.03f, 0.29f, 0.06f, 0.28f, 0.09f, 0.26f, 0.12f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Jerks))]
+    public void Pieces_never_fold_however_the_path_turns(string path, float[] steps)
+    {
+        _ = path;
+        foreach (int strands in new[] { 1, 3 })
+        {
+            var (h, o, _) = Make(t =>
+            {
+                t.time = 1f;
+                t.startWidth = 0.34f;
+                t.ribbons = strands;
+                t.ribbonSpacing = 0.12f;
+                t.startColor = Color.White;
+                t.endColor = Color.White.WithAlpha(0.2f);
+            });
+            for (int i = 0; i < steps.Length; i += 2)
+            {
+                o.position += new Vector3(steps[i], steps[i + 1], 0f);
+                h.Step();
+            }
+
+            var pieces = h.WorldOf(DrawKind.Ribbon);
+            Assert.NotEmpty(pieces);
+            foreach (var p in pieces)
+            {
+                var o1 = new Vector2(p.param, p.param2);
+                var along = p.end - p.position;
+                if (p.size == Vector2.Zero) continue; // a triangle of a round join
+                // Both long sides run forward along the piece, and both ends cross it the same way
+                // round: a folded piece would have one side running backward or its ends crossed.
+                Assert.True(Vector2.Dot(p.end + o1 - (p.position + p.size), along) > 0f, "left side runs backward");
+                Assert.True(Vector2.Dot(p.end - o1 - (p.position - p.size), along) > 0f, "right side runs backward");
+                Assert.True(Cross(along, p.size) * Cross(along, o1) > 0f, "the ends cross the piece opposite ways");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_reversal_is_closed_by_a_round_join_and_a_gentle_bend_by_shared_edges()
+    {
+        var (h, o, _) = Make(t => { t.time = 1f; t.startWidth = 0.4f; t.endWidth = 0.4f; });
+        foreach (var step in new[] { new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0.1f), new Vector2(-2f, 0.05f), new Vector2(-1f, 0f) })
+        {
+            o.position += new Vector3(step, 0f);
+            h.Step();
+        }
+        var pieces = h.WorldOf(DrawKind.Ribbon);
+        var joins = Array.FindAll(pieces, p => p.size == Vector2.Zero);
+        // The one reversal turns through nearly half a circle: a fan of a few triangles, each
+        // reaching from the point out to the rim at half the width.
+        Assert.InRange(joins.Length, 5, 6);
+        foreach (var j in joins)
+        {
+            var o1 = new Vector2(j.param, j.param2);
+            Assert.Equal(0.2f, Vector2.Distance(j.position, j.end + o1), 1e-3f);
+            Assert.Equal(0.2f, Vector2.Distance(j.position, j.end - o1), 1e-3f);
+        }
+        // The gentle bend before it is a mitre: the pieces on either side share the edge across it.
+        var body = Array.FindAll(pieces, p => p.size != Vector2.Zero);
+        Assert.Equal(new Vector2(body[0].param, body[0].param2), body[1].size);
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 }

@@ -205,6 +205,11 @@ public sealed class DamagedStoreTests : IDisposable
         { "no version", "{\"ints\": {" + Good + "}, \"texts\": {" + GoodTexts + "}}" },
         { "a version that is text", "{\"version\": \"1\", \"ints\": {" + Good + "}, \"texts\": {" + GoodTexts + "}}" },
         { "a newer version", "{\"version\": 3, \"ints\": {" + Good + "}, \"texts\": {" + GoodTexts + "}, \"cloud\": {\"id\": [1]}}" },
+        // What a machine that crashed while writing can leave behind.
+        { "a zero byte between entries", "{\"version\": 1, \"ints\": {\"a\": 1,\u0000\"c\": 3}, \"texts\": {" + GoodTexts + "}}" },
+        { "zero bytes after a value", "{\"version\": 1, \"ints\": {\"a\": 1\u0000\u0000, \"c\": 3}, \"texts\": {" + GoodTexts + "}}" },
+        { "zero bytes in place of the white space", "{\"version\":\u00001,\u0000\"ints\":\u0000{\"a\":\u00001,\u0000\"c\":\u00003},\u0000\"texts\": {" + GoodTexts + "}}\u0000\u0000\u0000\u0000" },
+        { "stray bytes before a key", "{\"version\": 1, \"ints\": {\"a\": 1, x\"c\": 3}, \"texts\": {\"t\": \"x\", ~~\"u\": \"y\"}}" },
     };
 
     [Theory, MemberData(nameof(OddText))]
@@ -238,6 +243,73 @@ public sealed class DamagedStoreTests : IDisposable
         var tally = new Tally();
         Open(why, bytes, null, new Dictionary<string, object>(AllGood) { ["é"] = "ünï ✓ 🎮" }, keptAside: true, tally);
         Report(why, tally);
+    }
+
+    // A store far larger than any the game writes is damage too, but what it holds is still read.
+    public static TheoryData<string> LargeStores => new()
+    {
+        "a real store followed by 50 MiB of white space",
+        "a text of 1 MiB among the entries",
+        "a text of 70 MiB among the entries",
+        "2 MiB of white space inside the store",
+    };
+
+    [Theory, MemberData(nameof(LargeStores))]
+    public void A_store_larger_than_the_limit_keeps_every_entry_it_holds(string what)
+    {
+        string dir = _folder.Path;
+        string path = Path.Combine(dir, DataPaths.PrefsFileName);
+        var readable = Saved.ToDictionary(e => e.Key, e => e.Value);
+        byte[] real = RealStoreBytes(dir);
+        switch (what)
+        {
+            case "a real store followed by 50 MiB of white space":
+                using (var f = File.Create(path))
+                {
+                    f.Write(real);
+                    var spaces = new byte[1 << 20];
+                    spaces.AsSpan().Fill((byte)' ');
+                    for (int i = 0; i < 50; i++) f.Write(spaces);
+                }
+                break;
+            case "a text of 1 MiB among the entries":
+            case "a text of 70 MiB among the entries":
+            {
+                // The game saved it so itself: one text grew far beyond any real value.
+                var store = new PreferenceStore(path, new Log());
+                foreach (var (key, value) in Saved)
+                    if (value is int n) store.SetInt(key, n); else store.SetString(key, (string)value);
+                store.SetString("SFXlong", new string('y', what.Contains("70") ? 70 << 20 : 1 << 20));
+                store.Flush();
+                break;
+            }
+            default:
+            {
+                string text = Encoding.UTF8.GetString(real);
+                int at = text.IndexOf("\"texts\"", StringComparison.Ordinal);
+                File.WriteAllText(path, text[..at] + new string(' ', 2 << 20) + text[at..]);
+                break;
+            }
+        }
+        long size = new FileInfo(path).Length;
+        var log = new Log();
+
+        var (reopened, allocated) = WithoutHanging(what, () =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var opened = new PreferenceStore(path, log);
+            return (opened, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        var back = Contents(reopened);
+
+        Assert.Equal(readable.OrderBy(e => e.Key), back.OrderBy(e => e.Key));
+        string aside = Assert.Single(Directory.GetFiles(dir, DataPaths.PrefsFileName + ".corrupt-*"));
+        Assert.Equal(size, new FileInfo(aside).Length);
+        Assert.Contains(log.Lines, l => l.Contains("of more than 1024 KiB") && l.Contains(aside));
+        if (what.StartsWith("a text")) Assert.Contains(log.Lines, l => l.Contains("\"SFXlong\"") && l.Contains("longer than 64 KiB"));
+        // Read a piece at a time: memory for the first MiB or so, never for the whole file.
+        Assert.True(allocated < 16L << 20, $"{allocated} bytes allocated to open a store of {size} bytes");
+        _out.WriteLine($"{what}: {size} bytes, {back.Count} entries back, {allocated} bytes allocated");
     }
 
     // Things that are not a store at all. Each is named in the log, moved aside whole, and the

@@ -38,4 +38,45 @@ public sealed class DataPathsTests
     {
         Assert.True(Path.IsPathRooted(ResolveDataDir(null)));
     }
+
+    public static TheoryData<string, string?> Folders => new()
+    {
+        { "a folder", null },
+        { "a folder not made yet", null },
+        { "a file", "it is a file, not a folder" },
+        { "a folder inside a file", "" },
+        { "a name of 300 letters", "longer than the system allows" },
+        { "a link to /dev/null", "it is a link to /dev/null, a character device, not a folder" },
+    };
+
+    [Theory, MemberData(nameof(Folders))]
+    public void A_data_folder_is_made_and_must_take_files(string what, string? why)
+    {
+        using var folder = new TempFolder();
+        string path = what switch
+        {
+            "a folder" => folder.Path,
+            "a folder not made yet" => folder.File(Path.Combine("new", "data")),
+            "a file" => folder.File("taken"),
+            "a folder inside a file" => folder.File(Path.Combine("taken", "data")),
+            "a name of 300 letters" => folder.File(new string('d', 300)),
+            _ => folder.File("null"),
+        };
+        File.WriteAllText(folder.File("taken"), "");
+        if (what == "a link to /dev/null") File.CreateSymbolicLink(path, "/dev/null");
+
+        string? said = DataPaths.Prepare(path);
+
+        if (why == null)
+        {
+            Assert.Null(said);
+            Assert.True(Directory.Exists(path));
+            Assert.Empty(Directory.GetFileSystemEntries(path, ".write-check-*"));
+        }
+        else
+        {
+            Assert.NotNull(said);
+            Assert.Contains(why, said);
+        }
+    }
 }

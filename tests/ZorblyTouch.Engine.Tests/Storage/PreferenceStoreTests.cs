@@ -210,6 +210,78 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(5, new PreferenceStore(Path.Combine(blocker, "prefs.json"), new Log()).GetInt("score", 0));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_replaces_the_file_rather_than_writing_into_it(bool inBackground)
+    {
+        // Another name for the same file sees its old bytes after a save only if the save made a
+        // new file and renamed it over the old one; a save into the file itself would change both.
+        var store = Open();
+        store.WriteInBackground = inBackground;
+        store.SetInt("score", 1);
+        store.Flush();
+        string other = _folder.File("prefs.json.other-name");
+        Shell.Run("ln", PrefsPath, other);
+        byte[] old = File.ReadAllBytes(PrefsPath);
+
+        store.SetInt("score", 2);
+        store.Tick(1.5);
+        store.Flush();
+
+        Assert.Equal(old, File.ReadAllBytes(other));
+        Assert.Equal(2, new PreferenceStore(PrefsPath, new Log()).GetInt("score", 0));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_link_planted_where_a_save_is_written_first_is_not_followed()
+    {
+        var store = Open();
+        store.SetInt("score", 1);
+        store.Flush();
+        string victim = _folder.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(PrefsPath + ".tmp", victim);
+
+        store.SetInt("score", 2);
+        store.Flush();
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(2, new PreferenceStore(PrefsPath, new Log()).GetInt("score", 0));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_saved_says_why_and_a_working_one_says_nothing()
+    {
+        Assert.Null(new PreferenceStore(null, new Log()).NotSavingBecause);
+        var working = Open();
+        working.SetInt("score", 1);
+        working.Flush();
+        Assert.Null(working.NotSavingBecause);
+
+        // Told by its host that the folder cannot be written: reads what is there, writes nothing.
+        var told = new PreferenceStore(PrefsPath, new Log(), cannotSaveBecause: "the data folder is read-only");
+        Assert.Equal(1, told.GetInt("score", 0));
+        told.SetInt("score", 9);
+        told.Flush();
+        Assert.Equal("the data folder is read-only", told.NotSavingBecause);
+        Assert.Equal(1, new PreferenceStore(PrefsPath, new Log()).GetInt("score", 0));
+
+        // Saves that fail: said while they fail, no longer once one goes through.
+        string blocker = _folder.File("blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var failing = new PreferenceStore(Path.Combine(blocker, "prefs.json"), new Log());
+        Assert.Null(failing.NotSavingBecause);
+        failing.SetInt("score", 5);
+        failing.Flush();
+        Assert.Contains(blocker, failing.NotSavingBecause);
+        File.Delete(blocker);
+        failing.Tick(1.0);
+        Assert.Null(failing.NotSavingBecause);
+    }
+
     [Fact]
     public void Reads_writes_and_idle_ticks_do_not_allocate()
     {

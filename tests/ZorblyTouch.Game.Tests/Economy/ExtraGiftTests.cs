@@ -21,6 +21,7 @@ public class ExtraGiftTests
         return h;
     }
 
+    /// <summary>A moment as earlier versions stored it: the current culture's general text (still read).</summary>
     internal static string At(DateTime moment) => moment.ToString("G", CultureInfo.CurrentCulture);
 
     /// <summary>Sets the wall clock so that the first frame, one frame time later, reads <paramref name="moment"/>.</summary>
@@ -56,6 +57,23 @@ public class ExtraGiftTests
         Assert.True(Collect(h).activeSelf);
         Assert.False(Advert(h).activeSelf);
         Assert.DoesNotContain("AUDIO/PANEL", h.Sounds());
+        h.Wait(0.2f);
+        Assert.Equal(1, h.Sounds().Count(s => s == "AUDIO/PANEL"));
+    }
+
+    [Theory]
+    [InlineData(false)] // a script's clock, moving with game time
+    [InlineData(true)]  // the machine's clock, as in the interactive window, moved on whenever it is read
+    public void A_first_launch_shows_the_same_screen_on_either_clock(bool machine)
+    {
+        int asked = 0;
+        using var h = new GameHarness(machineClock: machine ? () => GameHarness.DefaultClock.AddMilliseconds(++asked) : null);
+        h.Frames(1);
+        Assert.False(Panel(h).activeSelf);
+        h.Frames(1);
+        Assert.True(Panel(h).activeSelf);
+        Assert.Equal("YOUR GIFT\nIS READY", TimerText(h));
+        Assert.Equal(30, Gift(h).DurationInSecond);
         h.Wait(0.2f);
         Assert.Equal(1, h.Sounds().Count(s => s == "AUDIO/PANEL"));
     }
@@ -122,7 +140,7 @@ public class ExtraGiftTests
         Assert.Equal(Clock.AddSeconds(-1500 + 3 * 600), gift.nextEnergyTime);
         Assert.Equal(Clock, gift.lastAddedTime);
         Assert.Equal(3, h.Prefs.GetInt("ExtraGift", -1));
-        Assert.Equal(At(Clock.AddSeconds(300)), h.Prefs.GetString("nextEnergyTime", ""));
+        Assert.Equal(StoredDateTime.ToText(Clock.AddSeconds(300)), h.Prefs.GetString("nextEnergyTime", ""));
     }
 
     public static TheoryData<double, string> Countdowns => new()
@@ -212,8 +230,8 @@ public class ExtraGiftTests
         Assert.Equal(30, h.Prefs.GetInt("IncreseTimerValue", -1));
         Assert.Equal(321, h.Prefs.GetInt("starScore", -1));
         Assert.Equal(1, h.Prefs.GetInt("unlockTail4", -1));
-        var german = CultureInfo.GetCultureInfo("de-DE");
-        Assert.Equal(gift.nextEnergyTime.ToString("G", german), h.Prefs.GetString("nextEnergyTime", ""));
-        Assert.Equal(BackgroundTimer.instance!.nextEnergyTime.ToString("G", german), h.Prefs.GetString("nextDayTime", ""));
+        // Written back in the fixed form, which any regional format reads.
+        Assert.Equal(StoredDateTime.ToText(gift.nextEnergyTime), h.Prefs.GetString("nextEnergyTime", ""));
+        Assert.Equal(StoredDateTime.ToText(BackgroundTimer.instance!.nextEnergyTime), h.Prefs.GetString("nextDayTime", ""));
     }
 }

@@ -145,6 +145,33 @@ public class AdvertPlacementTests
     }
 
     [Fact]
+    public void After_a_paid_advert_the_next_one_closed_early_pays_nothing()
+    {
+        using var home = new Home();
+        home.OpenGiftPanel();
+        var paid = home.Adverts.RewardedSlot;
+        paid.FinishLoading();
+        home.Script.showAdsOnExtraGift();
+        paid.Open();
+        paid.Earn();
+        paid.Close();
+        home.H.Frames(1);
+        Assert.Equal(27, home.Stars);
+
+        var next = home.Adverts.RewardedSlot;
+        Assert.NotSame(paid, next);
+        next.FinishLoading();
+        home.Script.showAdsOnExtraGift();
+        next.Open();
+        next.Close();
+        home.H.Frames(1);
+
+        Assert.Equal(27, home.Stars);
+        Assert.Equal(1, home.Sounds("AUDIO/SPAWN"));
+        Assert.False(home.Script.isAdshowed);
+    }
+
+    [Fact]
     public void A_rewarded_advert_closed_early_pays_nothing_and_a_failure_to_show_gives_the_button_back()
     {
         using var home = new Home();

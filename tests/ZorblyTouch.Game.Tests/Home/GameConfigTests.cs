@@ -20,13 +20,14 @@ public sealed class GameConfigTests : IDisposable
     private static string Shipped => Path.Combine(GameHarness.AssetsDir, GameConfig.FileName);
 
     [Fact]
-    public void The_shipped_file_gives_every_value_and_well_formed_pages()
+    public void The_shipped_file_gives_every_value_and_well_formed_pages_but_names_no_database()
     {
         var config = GameConfig.Load(Shipped, NoEnvironment);
 
         Assert.Empty(config.Problems);
-        foreach (var (key, _) in GameConfig.Values) Assert.NotEqual("", config.Get(key));
-        foreach (var page in new[] { config.AndroidRateUrl, config.IosRateUrl, config.PrivacyUrl, config.DatabaseUrl })
+        // No database of ours exists to be read: a made-up one would fail on every home screen.
+        foreach (var (key, _) in GameConfig.Values) Assert.Equal(key == "databaseUrl", config.Get(key) == "");
+        foreach (var page in new[] { config.AndroidRateUrl, config.IosRateUrl, config.PrivacyUrl })
             Assert.True(Uri.TryCreate(page, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps, page);
     }
 

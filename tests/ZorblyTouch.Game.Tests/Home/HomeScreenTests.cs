@@ -267,6 +267,12 @@ public class HomeScreenTests
             },
             "ZORBLY", "TOUCH", "45", false, "9"
         },
+        {
+            // Finishing level 20 stores 21: the button shows the levels there are, the store keeps 21.
+            "after finishing the last level",
+            p => { p.SetInt("isgameloadedfirst", 1); p.SetString("quitFlag", "true"); p.SetInt("TotalUnlockLevel", 21); },
+            "ZORBLY", "TOUCH", "0", false, "20"
+        },
     };
 
     [Theory]
@@ -282,6 +288,7 @@ public class HomeScreenTests
         Assert.Equal(stars, Text(h, "TopPanel/1/1"));
         Assert.Equal(starPanelAnimated, h.Path("TopPanel/starBg").GetComponent<Animator>()!.enabled);
         Assert.Equal(levels, Text(h, "TopSideBtn/levelButton/0"));
+        if (levels == "20") Assert.Equal(21, h.Prefs.GetInt("TotalUnlockLevel", 0));
     }
 
     [Theory]

@@ -209,6 +209,66 @@ public class ServiceHookTests
         Assert.True(HomeScript.instance!.GetComponent<BoxCollider2D>()!.enabled);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_share_hides_the_top_bar_s_shade_before_the_capture_on_the_home_screen_only(bool onHome)
+    {
+        var cache = Path.Combine(Path.GetTempPath(), "zorbly-share-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var f = new Fakes { CacheFolder = cache };
+            ShareOnSocialMedia.instance = null;
+            using var h = onHome ? f.Home() : new GameHarness(scene: GameSetup.PlayScene, services: e =>
+            {
+                e.Services.Set<IShareSheet>(f.Sheet);
+                e.Services.Set<IScreenCapture>(f.Screen);
+                e.Device.CacheFolder = cache;
+            });
+            if (!onHome)
+            {
+                // Another scene with a bar of the same name, and a share component of its own.
+                var scene = h.Engine.ActiveScene!;
+                scene.CreateObject("Shade", scene.CreateObject("TopPanel"));
+                scene.CreateObject("Sharer").AddComponent<ShareOnSocialMedia>();
+            }
+            h.Frames(1);
+            var shade = h.Engine.Find("TopPanel")!.GetChild(0);
+            shade.SetActive(true);
+            bool? shownInPicture = null;
+            f.Screen.Reading = () => shownInPicture = shade.activeSelf;
+
+            ShareOnSocialMedia.instance!.OnShareButtonClick();
+            h.Frames(1);
+
+            Assert.Equal(!onHome, shownInPicture);
+            Assert.Single(f.Sheet.Shares);
+            // Hidden after the sheet opens, wherever it was.
+            Assert.False(shade.activeSelf);
+        }
+        finally
+        {
+            if (Directory.Exists(cache)) Directory.Delete(cache, true);
+        }
+    }
+
+    [Fact]
+    public void The_share_switches_the_home_screen_s_tap_area_back_on_when_it_takes_the_picture()
+    {
+        var f = new Fakes();
+        using var h = f.Home();
+        h.Frames(1);
+        h.Wait(0.8f);
+        var tapArea = HomeScript.instance!.GetComponent<BoxCollider2D>()!;
+        tapArea.enabled = false;
+
+        h.Click(h.Engine.Find("shareButton")!);
+        h.Wait(0.9f);
+        Assert.False(tapArea.enabled);
+        h.Wait(0.2f);
+        Assert.True(tapArea.enabled);
+    }
+
     private sealed class FakeSdk(DependencyStatus status) : IServicesSdk
     {
         public int AppAsked;

@@ -7,29 +7,68 @@ public class StoredDateTimeTests
 {
     private static readonly DateTime Now = new(2026, 12, 22, 12, 0, 0, DateTimeKind.Local);
 
-    [Theory]
-    [InlineData("en-US")]
-    [InlineData("de-DE")]
-    [InlineData("fr-FR")]
-    [InlineData("ja-JP")]
-    [InlineData("ar-SA")]
-    public void A_moment_comes_back_in_the_same_culture_to_the_whole_second(string name)
+    private static readonly string[] Cultures = ["en-US", "en-GB", "de-DE", "ar-SA", "th-TH", "fa-IR", "ja-JP"];
+
+    public static TheoryData<string, string> CulturePairs()
     {
-        var culture = CultureInfo.GetCultureInfo(name);
-        var moment = new DateTime(2027, 3, 9, 17, 4, 59, 870, DateTimeKind.Local);
+        var pairs = new TheoryData<string, string>();
+        foreach (var writer in Cultures)
+            foreach (var reader in Cultures)
+                pairs.Add(writer, reader);
+        return pairs;
+    }
+
+    // The culture of the thread as well as the one handed in: a writer that fell back on the
+    // thread's own format would be caught too.
+    private static T Under<T>(string culture, Func<CultureInfo, T> run)
+    {
+        var before = CultureInfo.CurrentCulture;
+        var c = CultureInfo.GetCultureInfo(culture);
+        CultureInfo.CurrentCulture = c;
+        try { return run(c); }
+        finally { CultureInfo.CurrentCulture = before; }
+    }
+
+    [Theory]
+    [MemberData(nameof(CulturePairs))]
+    public void A_moment_written_under_one_culture_reads_the_same_under_any_other(string writer, string reader)
+    {
+        var moment = new DateTime(2027, 1, 12, 10, 1, 1, 870);
         var log = new Log();
 
-        var back = StoredDateTime.FromText(StoredDateTime.ToText(moment, culture), culture, Now, log);
+        string text = Under(writer, _ => StoredDateTime.ToText(moment));
+        var back = Under(reader, c => StoredDateTime.FromText(text, c, Now, log));
 
         Assert.Equal(moment.AddMilliseconds(-870), back);
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public void The_text_is_the_cultures_short_date_and_long_time()
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ar-SA")]
+    [InlineData("th-TH")]
+    [InlineData("fa-IR")]
+    public void The_text_is_one_fixed_form_in_the_western_calendar_and_digits(string culture)
     {
-        var culture = CultureInfo.GetCultureInfo("de-DE");
-        Assert.Equal("09.03.2027 17:04:59", StoredDateTime.ToText(new DateTime(2027, 3, 9, 17, 4, 59, 870), culture));
+        Assert.Equal("2027-03-09T17:04:59", Under(culture, _ => StoredDateTime.ToText(new DateTime(2027, 3, 9, 17, 4, 59, 870))));
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("en-GB")]
+    [InlineData("de-DE")]
+    [InlineData("ar-SA")]
+    [InlineData("th-TH")]
+    [InlineData("ja-JP")]
+    public void A_culture_text_written_by_an_earlier_version_still_reads_in_that_culture(string name)
+    {
+        var culture = CultureInfo.GetCultureInfo(name);
+        var moment = new DateTime(2027, 1, 12, 10, 1, 1);
+        var log = new Log();
+
+        Assert.Equal(moment, StoredDateTime.FromText(moment.ToString("G", culture), culture, Now, log));
+        Assert.Empty(log.Lines);
     }
 
     public static TheoryData<string?, string, bool> Unreadable => new()
@@ -51,14 +90,14 @@ public class StoredDateTimeTests
     }
 
     [Fact]
-    public void The_store_helpers_write_and_read_the_culture_text()
+    public void The_store_helpers_write_the_fixed_form_and_read_it_back()
     {
         var prefs = new PreferenceStore(null, new Log());
         var culture = CultureInfo.GetCultureInfo("de-DE");
         var moment = new DateTime(2027, 1, 2, 3, 4, 5);
-        StoredDateTime.Save(prefs, "LastAddedTime", moment, culture);
+        StoredDateTime.Save(prefs, "LastAddedTime", moment);
 
-        Assert.Equal("02.01.2027 03:04:05", prefs.GetString("LastAddedTime", ""));
+        Assert.Equal("2027-01-02T03:04:05", prefs.GetString("LastAddedTime", ""));
         Assert.Equal(moment, StoredDateTime.Load(prefs, "LastAddedTime", culture, Now, new Log()));
         Assert.Equal(Now, StoredDateTime.Load(prefs, "nextDayTime", culture, Now, new Log()));
     }

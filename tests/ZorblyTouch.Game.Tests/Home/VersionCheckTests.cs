@@ -1,5 +1,6 @@
 using System.Globalization;
 using ZorblyTouch.Engine;
+using ZorblyTouch.Tests;
 
 namespace ZorblyTouch.Game.Tests.Home;
 
@@ -131,6 +132,39 @@ public class VersionCheckTests
         Assert.True(Forced(h).activeSelf);
     }
 
+    // A key twice in one object: the JSON reader lets it through and the first look-up there throws.
+    [Theory]
+    [InlineData("""{ "iOS": { "MinVersion": 9, "MinVersion": 0 } }""", PlatformKind.Desktop)]
+    [InlineData("""{ "iOS": { "MinVersion": 9, "MinVersion": 0 } }""", PlatformKind.Android)]
+    [InlineData("""{ "Android": { "MinVersion": 9 }, "Android": { "MinVersion": 0 } }""", PlatformKind.Android)]
+    [InlineData("""{ "Android": { "MinVersion": 9, "HardMessage": "a", "HardMessage": "b" } }""", PlatformKind.Android)]
+    public void A_record_with_a_key_twice_is_a_failed_read_logged_once_not_a_fault_on_every_read(string record, PlatformKind platform)
+    {
+        var reader = new FakeRecordReader { AutoAnswer = () => RemoteRead.Succeeded(System.Text.Json.Nodes.JsonNode.Parse(record)) };
+        using var h = Home(reader, "1.0", platform);
+        h.Frames(40);
+        Assert.True(reader.Started > 10);
+        Assert.Single(h.Log.Lines, l => l == "Crashed...!!");
+        Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("error"));
+        Assert.False(Panel(h).activeSelf);
+        Assert.Equal(0f, HomeScript.instance!.androidMinVersion);
+        Assert.Equal("", HomeScript.instance!.androidHardUpdateMsg);
+    }
+
+    [Fact]
+    public void The_same_record_handed_over_again_still_forces_the_panel_on_every_read()
+    {
+        var record = FakeRecordReader.Record("1.2", "1.5");
+        var reader = new FakeRecordReader { AutoAnswer = () => record };
+        using var h = Home(reader, "1.0");
+        h.Frames(4);
+        Assert.True(Forced(h).activeSelf);
+        Panel(h).SetActive(false);
+        h.Frames(2);
+        Assert.True(Panel(h).activeSelf);
+        Assert.Equal("Update now", Message(h));
+    }
+
     [Fact]
     public void A_read_that_finishes_after_the_home_screen_left_is_never_applied()
     {
@@ -195,10 +229,7 @@ public class HomeServicesAllocationTests
         });
         // Past the first moments, when the panels and counters make their texts once.
         h.Wait(6f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Frames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        FrameAllocations.AssertNone(() => h.Frames(1), 200);
         Assert.Equal(1, reader.Started);
-        Assert.Equal(0, allocated);
     }
 }

@@ -60,7 +60,8 @@ public sealed class ReplayLibraryTests : IDisposable
         System.IO.File.WriteAllBytes(File("level-4"), level9[..(level9.Length / 2)]);     // cut short
         Run("mkfifo", File("level-5"));                                                   // a pipe: never opened
         System.IO.File.WriteAllBytes(Path.Combine(_dir, "elsewhere"), level9);
-        System.IO.File.CreateSymbolicLink(File("level-6"), Path.Combine(_dir, "elsewhere")); // a link: never followed
+        System.IO.File.CreateSymbolicLink(File("level-6"), "/dev/zero");                 // a link to a device: never opened
+        System.IO.File.CreateSymbolicLink(File("level-2"), Path.Combine(_dir, "elsewhere")); // a link to another level's run
         System.IO.File.WriteAllBytes(File("level-7"), new byte[Replay.MaxFileBytes + 1]); // too big
         System.IO.File.WriteAllBytes(File("level-8"), level9);                            // another level's run
         System.IO.File.WriteAllBytes(File("daily-2026-12-22"), older);                    // another version's
@@ -72,7 +73,8 @@ public sealed class ReplayLibraryTests : IDisposable
         foreach (var (key, said) in new[]
         {
             ("level-3", "not a Zorbly Touch replay"), ("level-4", "damaged"), ("level-5", "named pipe"),
-            ("level-6", "a link to"), ("level-7", "more than"), ("level-8", "another course (level-9)"),
+            ("level-6", "a link to /dev/zero, a character device"), ("level-7", "more than"), ("level-8", "another course (level-9)"),
+            ("level-2", "another course (level-9)"),
         })
         {
             Assert.Null(library.Best(key));
@@ -85,13 +87,14 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Contains(h.Log.Lines, l => l.Contains("recorded by version 0.9 of the game; this is version 1.0"));
         Assert.True(System.IO.File.Exists(File("daily-2026-12-22")));
         Assert.True(System.IO.File.Exists(Path.Combine(Folder, "notes.txt")));
+        // A link is moved aside itself: what it led to is untouched.
         Assert.Equal(level9, System.IO.File.ReadAllBytes(Path.Combine(_dir, "elsewhere")));
         // The game goes on: level select opens with no control on the levels whose files were bad.
         h.Wait(1f);
         h.Click(h.Engine.Find("levelButton")!);
         h.Frames(2);
         var grid = h.Path("Levels/0/0");
-        for (int level = 3; level <= 8; level++) Assert.DoesNotContain(grid.GetChild(level - 1).children, c => c.name == "Replay");
+        for (int level = 2; level <= 8; level++) Assert.DoesNotContain(grid.GetChild(level - 1).children, c => c.name == "Replay");
         Assert.Equal(20, h.Prefs.GetInt("TotalUnlockLevel", 0));
     }
 

@@ -89,6 +89,8 @@ public class WatchTests
         // Watching puts the last real run's report back: a field added to the report must come too.
         var from = new RunReport();
         int n = 1;
+        var store = new PreferenceStore(null, new Log());
+        from.Begin(true, 0, 0, store);
         foreach (var f in typeof(RunReport).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             object value = f.FieldType == typeof(int) ? n : f.FieldType == typeof(double) ? n + 0.5 : f.FieldType == typeof(float) ? n + 0.25f
@@ -100,5 +102,7 @@ public class WatchTests
         to.CopyFrom(from);
         foreach (var f in typeof(RunReport).GetFields(BindingFlags.Public | BindingFlags.Instance))
             Assert.True(Equals(f.GetValue(from), f.GetValue(to)), f.Name);
+        // The store it was played with comes too: the home screen presents only its own game's runs.
+        Assert.True(to.Of(store));
     }
 }

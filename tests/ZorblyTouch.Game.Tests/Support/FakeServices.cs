@@ -191,10 +191,14 @@ public sealed class FakeScreen(int width, int height) : IScreenCapture
 {
     public int Reads;
 
+    /// <summary>Runs as the screen is read: a look at the scene as it is captured.</summary>
+    public Action? Reading;
+
     public RgbImage? ReadScreen(out string? why)
     {
         why = null;
         Reads++;
+        Reading?.Invoke();
         var pixels = new byte[width * height * 3];
         for (int i = 0; i < pixels.Length; i += 3) { pixels[i] = 10; pixels[i + 1] = 200; pixels[i + 2] = 30; }
         return new RgbImage(width, height, pixels);

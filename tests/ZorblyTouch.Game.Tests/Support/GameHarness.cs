@@ -53,12 +53,15 @@ public sealed class GameHarness : IDisposable
     /// <param name="prefs">A store to play with (one kept in a file); a fresh one in memory otherwise.</param>
     /// <param name="services">Registers outside services (fakes) before the scene loads.</param>
     /// <param name="assetsDir">Content to load instead of the repository's (a copy with something changed).</param>
+    /// <param name="machineClock">Plays on this as the machine's clock (as the interactive window does) instead of a simulated one.</param>
     public GameHarness(string scene = GameSetup.FirstScene, Action<PreferenceStore>? prepare = null, int seed = 1, DateTime? clock = null,
-        PreferenceStore? prefs = null, Log? log = null, Action<GameEngine>? services = null, string? assetsDir = null)
+        PreferenceStore? prefs = null, Log? log = null, Action<GameEngine>? services = null, string? assetsDir = null,
+        Func<DateTime>? machineClock = null)
     {
         Log = log ?? new Log();
         Engine = new GameEngine(new EngineOptions { Log = Log, AssetsDir = assetsDir ?? AssetsDir, Seed = seed, Prefs = prefs });
-        Engine.Device.SetClock(clock ?? DefaultClock);
+        if (machineClock != null) Engine.Device.SystemClock = machineClock;
+        else Engine.Device.SetClock(clock ?? DefaultClock);
         GameSetup.Register(Engine);
         prepare?.Invoke(Engine.Prefs);
         services?.Invoke(Engine);
@@ -67,6 +70,9 @@ public sealed class GameHarness : IDisposable
     }
 
     public string SceneName => Engine.ActiveScene?.name ?? "";
+
+    /// <summary>What the next frame gets from the finger and keys.</summary>
+    public InputSnapshot Input => _input;
 
     /// <summary>Steps whole frames, applying scene loads between frames like a host.</summary>
     public void Frames(int n)

@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using ZorblyTouch.Desktop;
+using ZorblyTouch.Desktop.Drawing;
+using ZorblyTouch.Engine;
+using static Raylib_cs.Raylib;
+
+/// <summary>
+/// The interactive game's start against a bare Raylib-cs window of the same kind of build: the game
+/// program started as a player starts it (no script, the machine's clock, a returning player's data
+/// folder whose gift is not due), timed by the window itself from the process's start to its first
+/// frame and to the first frame after which a tap on the home screen starts a run
+/// (<c>ZORBLY_START_REPORT</c>), and a plain window showing one line of text in the same font, timed
+/// from its process's start to its first frame. The starts alternate, and the figures are medians.
+///
+/// Forms: the in-tree Release build (the game beside the benchmark, the bare window the benchmark
+/// itself, both compiled ready to run), both published self-contained ahead of time as ready-to-run
+/// code (--publish ready) or as native code (--publish native), or two programs published elsewhere
+/// (--start-game PATH --start-bare PATH; the bare one prints {"firstFrameMs": N}).
+/// </summary>
+static class StartBench
+{
+    /// <summary>The bare window, in this process: what the in-tree form compares against.</summary>
+    public static int BarePass()
+    {
+        var font = OpenBareWindow(out double ms);
+        UnloadFont(font);
+        CloseWindow();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"firstFrameMs\": {ms:0.0}}}"));
+        return 0;
+    }
+
+    /// <summary>The bare program: a plain window, the game's font at its atlas size, one line drawn; the time from process start to that first frame.</summary>
+    public static Raylib_cs.Font OpenBareWindow(out double startupMs)
+    {
+        SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        InitWindow(WindowHost.Width, WindowHost.Height, "bare");
+        var shipped = FontLocator.Shipped(HostOptions.DefaultAssetsDir).Regular!;
+        var font = File.Exists(shipped) ? LoadFontEx(shipped, FontFace.AtlasSize, null, 0) : GetFontDefault();
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        DrawTextEx(font, "TAP TO PLAY", new Vector2(150, 700), 36, 0, Raylib_cs.Color.White);
+        EndDrawing();
+        startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        return font;
+    }
+
+    public sealed record Programs(string Form, string[] Game, string[] Bare);
+
+    public sealed record Figures(string Form, int Starts, double GameFirstFrameMs, double BareFirstFrameMs, double GameTapToPlayMs);
+
+    /// <summary>The two programs of a form; null with a message on stderr when they cannot be had.</summary>
+    public static Programs? Find(string? publish, string? game, string? bare)
+    {
+        if (game != null || bare != null)
+        {
+            if (game == null || bare == null || !File.Exists(game) || !File.Exists(bare))
+            {
+                Console.Error.WriteLine("--start-game and --start-bare name the two published programs, both");
+                return null;
+            }
+            return new Programs("published", [Path.GetFullPath(game)], [Path.GetFullPath(bare)]);
+        }
+        if (publish == null)
+        {
+            string beside = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "ZorblyTouch.exe" : "ZorblyTouch");
+            if (!File.Exists(beside)) { Console.Error.WriteLine($"the game is not beside the benchmark ({beside})"); return null; }
+            return new Programs("in-tree", [beside], [.. Self(), "render", "--pass", "bare-start"]);
+        }
+        if (publish is not ("ready" or "native")) { Console.Error.WriteLine("--publish is ready or native"); return null; }
+        return Publish(publish);
+    }
+
+    // This program as started (under the dotnet launcher or as its own file).
+    private static string[] Self()
+    {
+        string me = Environment.GetCommandLineArgs()[0];
+        return Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" ? [Environment.ProcessPath!, me] : [Environment.ProcessPath!];
+    }
+
+    // Both sides published the same way into a folder of their own: self-contained for this
+    // machine, as one file, ready-to-run code or native code.
+    private static Programs? Publish(string form)
+    {
+        string root = Path.GetFullPath(Path.Combine(Bench.AssetsDir(), ".."));
+        if (!File.Exists(Path.Combine(root, "ZorblyTouch.slnx"))) root = FindRoot() ?? root;
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        string folder = Path.Combine(Path.GetTempPath(), $"zorbly-bench-start-{form}-{Environment.ProcessId}");
+        // The bare window has a project of its own where there is one; else this benchmark is it.
+        string bareProject = Path.Combine(root, "bench", "BareWindow", "BareWindow.csproj");
+        bool bareOwn = File.Exists(bareProject);
+        if (!bareOwn && form == "native")
+        {
+            Console.Error.WriteLine("--publish native needs bench/BareWindow (a bare window that can be compiled to native code)");
+            return null;
+        }
+        string[] settings = form == "native"
+            ? ["-p:PublishAot=true"]
+            : ["-p:PublishReadyToRun=true", "-p:PublishSingleFile=true", "-p:IncludeNativeLibrariesForSelfExtract=true"];
+        string? game = PublishOne(Path.Combine(root, "src", "ZorblyTouch.Desktop", "ZorblyTouch.Desktop.csproj"), Path.Combine(folder, "game"), rid, settings, "ZorblyTouch");
+        string? bare = bareOwn
+            ? PublishOne(bareProject, Path.Combine(folder, "bare"), rid, settings, "BareWindow")
+            : PublishOne(Path.Combine(root, "bench", "ZorblyTouch.Bench", "ZorblyTouch.Bench.csproj"), Path.Combine(folder, "bare"), rid, settings, "ZorblyTouch.Bench");
+        if (game == null || bare == null) return null;
+        return new Programs(form == "native" ? "native" : "ready-to-run", [game], bareOwn ? [bare] : [bare, "render", "--pass", "bare-start"]);
+    }
+
+    private static string? FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "ZorblyTouch.slnx"))) return d.FullName;
+        return null;
+    }
+
+    private static string? PublishOne(string project, string output, string rid, string[] settings, string name)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "-o", output, "-nologo" }) psi.ArgumentList.Add(a);
+        foreach (var s in settings) psi.ArgumentList.Add(s);
+        Console.Error.WriteLine($"publishing {Path.GetFileName(project)} ({string.Join(' ', settings)}) to {output}");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        string program = Path.Combine(output, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        if (p.ExitCode == 0 && File.Exists(program)) return program;
+        Console.Error.WriteLine($"publishing {Path.GetFileName(project)} failed (exit {p.ExitCode}):");
+        foreach (var line in (stdout.Result + stderr.Result).Split('\n'))
+            if (line.Contains("error", StringComparison.OrdinalIgnoreCase)) Console.Error.WriteLine("  " + line.Trim());
+        return null;
+    }
+
+    /// <summary>Starts each side <paramref name="starts"/> times, alternating; null when a start failed.</summary>
+    public static Figures? Measure(Programs programs, int starts)
+    {
+        var game = new List<double>();
+        var tap = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < starts; i++)
+        {
+            var order = i % 2 == 0 ? new[] { true, false } : new[] { false, true };
+            foreach (bool isGame in order)
+            {
+                if (isGame)
+                {
+                    if (StartGame(programs.Game) is not { } g) return null;
+                    game.Add(g.firstFrame);
+                    tap.Add(g.tapToPlay);
+                }
+                else
+                {
+                    if (StartBare(programs.Bare) is not { } b) return null;
+                    bare.Add(b);
+                }
+            }
+        }
+        return new Figures(programs.Form, starts, Median(game), Median(bare), Median(tap));
+    }
+
+    private static (double firstFrame, double tapToPlay)? StartGame(string[] program)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "zorbly-bench-start-data-" + Environment.ProcessId);
+        string report = data + ".json";
+        try
+        {
+            ReturningPlayer(data);
+            File.Delete(report);
+            var psi = Start(program);
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(data);
+            psi.Environment[StartReport.Variable] = report;
+            if (!Run(psi, "the game", out _)) return null;
+            if (!File.Exists(report)) { Console.Error.WriteLine("the game wrote no start report"); return null; }
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            return (doc.RootElement.GetProperty("firstFrameMs").GetDouble(), doc.RootElement.GetProperty("tapToPlayMs").GetDouble());
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { File.Delete(report); } catch (IOException) { }
+        }
+    }
+
+    private static double? StartBare(string[] program)
+    {
+        if (!Run(Start(program), "the bare window", out string stdout)) return null;
+        int at = stdout.IndexOf('{');
+        if (at < 0) { Console.Error.WriteLine("the bare window printed no figure"); return null; }
+        using var doc = JsonDocument.Parse(stdout[at..]);
+        return doc.RootElement.GetProperty("firstFrameMs").GetDouble();
+    }
+
+    private static ProcessStartInfo Start(string[] program)
+    {
+        var psi = new ProcessStartInfo(program[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in program.AsSpan(1)) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private static bool Run(ProcessStartInfo psi, string what, out string stdout)
+    {
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            Console.Error.WriteLine($"{what} did not finish starting within a minute");
+            stdout = "";
+            return false;
+        }
+        stdout = output.Result;
+        if (p.ExitCode == 0) return true;
+        Console.Error.WriteLine($"{what} failed (exit {p.ExitCode}); is DISPLAY set to a running X server?\n{errors.Result}");
+        return false;
+    }
+
+    // A player back for another go: launched before, the extra gift an hour away and the daily timer
+    // mid-day, so the home screen opens with no panel over it and takes a tap from 0.7 s on.
+    private static void ReturningPlayer(string data)
+    {
+        try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
+        Directory.CreateDirectory(data);
+        var culture = CultureInfo.CurrentCulture;
+        var now = DateTime.Now;
+        string Moment(DateTime t) => JsonEncodedText.Encode(t.ToString(culture)).ToString();
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            "{ \"version\": 1, \"ints\": { \"isgameloadedfirst\": 1, \"ExtraGift\": 0, \"IncreseTimerValue\": 60, \"DayEnd\": 0 }, \"texts\": { \"quitFlag\": \"true\", " +
+            $"\"nextEnergyTime\": \"{Moment(now.AddHours(1))}\", \"LastAddedTime\": \"{Moment(now.AddMinutes(-1))}\", " +
+            $"\"nextDayTime\": \"{Moment(now.AddHours(12).AddMinutes(30).AddSeconds(30))}\", \"LastDayTime\": \"{Moment(now.AddHours(-11))}\" }} }}");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var s = values.Order().ToArray();
+        return s.Length == 0 ? 0 : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    /// <summary>The figures as part of the benchmark's JSON.</summary>
+    public static void Write(Utf8JsonWriter w, Figures f)
+    {
+        w.WriteStartObject("interactiveStartup");
+        w.WriteString("form", f.Form);
+        w.WriteNumber("starts", f.Starts);
+        w.WriteNumber("gameFirstFrameMs", Math.Round(f.GameFirstFrameMs));
+        w.WriteNumber("bareFirstFrameMs", Math.Round(f.BareFirstFrameMs));
+        w.WriteNumber("firstFrameRatio", Math.Round(f.GameFirstFrameMs / f.BareFirstFrameMs, 3));
+        // The home screen takes taps 0.7 s of game time after its first frame, by design.
+        w.WriteNumber("gameTapToPlayMs", Math.Round(f.GameTapToPlayMs));
+        w.WriteEndObject();
+    }
+}
