@@ -42,7 +42,7 @@ public sealed class ReplayVerdict : IModalLayer
         var big = UiKit.Label(scene, card, "Headline", headline, UiKit.Centre, new Vector2(0f, 44f), new Vector2(400f, 64f), 44f, Palette.Gold, TextAlign.Center, true);
         big.shrinkToFit = true;
         UiKit.Label(scene, card, "Message", message, UiKit.Centre, new Vector2(0f, -40f), new Vector2(390f, 90f), 24f, Palette.TextMain, TextAlign.Center);
-        var close = HomeUi.Pill(scene, card, "Close", "CLOSE", new Vector2(0f, -120f), new Vector2(220f, 64f), Palette.Magenta, null, 26f);
+        var close = HomeUi.Pill(scene, card, "Close", "CLOSE", new Vector2(0f, -120f), new Vector2(220f, 64f), Palette.Magenta, Palette.Night, 26f);
         close.onClick.AddListener(Close);
         HomeUi.Frame(scene, card, Palette.Magenta.WithAlpha(0.55f));
     }
