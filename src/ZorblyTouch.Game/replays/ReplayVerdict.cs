@@ -25,6 +25,8 @@ public sealed class ReplayVerdict : IModalLayer
     public static ReplayVerdict Show(GameEngine engine, string title, string headline, string message, bool leave)
     {
         var v = new ReplayVerdict(engine, title, headline, message, leave);
+        // Over the picture the run came to, not the dark its scene was fading into.
+        SceneFade.Clear();
         engine.OpenModal(v);
         return v;
     }

@@ -38,6 +38,8 @@ public class ReplayTests
         Assert.True(outcome.AsRecorded, outcome.Parted);
         Assert.Equal((run.End, run.Score, run.Stars, run.Frames - 1), (outcome.End, outcome.Score, outcome.Stars, outcome.LastFrame));
         Assert.Equal(ReplayVerdict.ObjectName, h.Engine.ActiveScene!.rootObjects[^1].name);
+        // The end card holds the run's last picture, not the dark its scene was fading into.
+        Assert.Equal(0f, SceneFade.instance!.veil!.color.a);
         h.Key(KeyCode.Escape, true);
         h.Frames(2);
         Assert.Equal(GameSetup.HomeScene, h.SceneName);
