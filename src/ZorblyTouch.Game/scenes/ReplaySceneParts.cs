@@ -143,10 +143,13 @@ public static class ReplaySceneParts
         daily.group = group;
     }
 
-    /// <summary>The small replay control put on a finished level's button (its last child).</summary>
+    /// <summary>
+    /// The small replay control put on a finished level's button (its last child), in the lower
+    /// corner: the upper one carries the level's completed badge.
+    /// </summary>
     public static Button LevelReplayControl(Scene scene, GameObject levelButton)
     {
-        var b = UiKit.IconButton(scene, levelButton, "Replay", new Vector2(1f, 1f), new Vector2(-6f, -6f), 32f, Palette.Cyan);
+        var b = UiKit.IconButton(scene, levelButton, "Replay", new Vector2(1f, 0f), new Vector2(-6f, 6f), 32f, Palette.Cyan);
         PlayGlyph(scene, b.gameObject, 14f);
         return b;
     }
