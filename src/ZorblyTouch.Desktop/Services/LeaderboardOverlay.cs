@@ -17,6 +17,9 @@ public sealed class LeaderboardOverlay : OverlayLayer
 
     // Columns of a row, from the card's centre: the rank and the date stand as far in from the edges.
     private const float RowWidth = 400f, EdgeInset = 25f;
+    // A row's play control, in the middle: clear of a long score on its left and of the widest
+    // right-hand words ("your best today") on its right.
+    private static readonly Vector2 PlayAt = Vector2.Zero;
 
     private readonly ReplayLibrary _replays;
 
@@ -50,7 +53,7 @@ public sealed class LeaderboardOverlay : OverlayLayer
             UiKit.Label(Scene, row, "Score", scores[i].Score.ToString(CultureInfo.InvariantCulture), UiKit.Centre, new Vector2(-20f, 0f), new Vector2(180f, 46f), 28f,
                 i == 0 ? Palette.Gold : Palette.TextMain, TextAlign.Left, true);
             UiKit.Label(Scene, row, "Date", scores[i].Date, UiKit.Centre, new Vector2(RowWidth * 0.5f - EdgeInset - 75f, 0f), new Vector2(150f, 46f), 20f, Palette.TextSoft, TextAlign.Right);
-            if (RunOf(scores[i], used) is { } replay) PlayControl(row, new Vector2(12f, 0f), replay);
+            if (RunOf(scores[i], used) is { } replay) PlayControl(row, PlayAt, replay);
         }
 
         // Today's course, below the list.
@@ -67,7 +70,7 @@ public sealed class LeaderboardOverlay : OverlayLayer
         {
             UiKit.Label(Scene, todayRow, "Score", best.Replay.Score.ToString(CultureInfo.InvariantCulture), UiKit.Centre, new Vector2(-20f, 0f), new Vector2(180f, 46f), 28f, Palette.Gold, TextAlign.Left, true);
             UiKit.Label(Scene, todayRow, "Label", "your best today", UiKit.Centre, new Vector2(RowWidth * 0.5f - EdgeInset - 75f, 0f), new Vector2(150f, 46f), 20f, Palette.TextSoft, TextAlign.Right);
-            PlayControl(todayRow, new Vector2(12f, 0f), best.Replay);
+            PlayControl(todayRow, PlayAt, best.Replay);
         }
         else
         {

@@ -60,15 +60,17 @@ public sealed class SharePanel : OverlayLayer
         UiKit.Image(card, Palette.Panel.WithAlpha(1f), ImageShape.RoundedRect, 28f);
         Label(card, "Title", "SHARE", new Vector2(0f, 405f), new Vector2(400f, 56f), 40f, Palette.Cyan);
 
-        var frame = UiKit.Rect(Scene, card, "PictureFrame", UiKit.Centre, new Vector2(0f, 180f), new Vector2(214f, 370f));
+        // The picture a little smaller than the card could hold, so the text keeps clear of the
+        // buttons above "Save replay".
+        var frame = UiKit.Rect(Scene, card, "PictureFrame", UiKit.Centre, new Vector2(0f, 190f), new Vector2(194f, 334f));
         HomeUi.Deco(frame, Palette.Night, ImageShape.RoundedRect, 10f);
-        var pictureBox = UiKit.Rect(Scene, frame, "Picture", UiKit.Centre, Vector2.Zero, new Vector2(200f, 356f));
+        var pictureBox = UiKit.Rect(Scene, frame, "Picture", UiKit.Centre, Vector2.Zero, new Vector2(180f, 320f));
         var picture = pictureBox.AddComponent<Picture>();
         picture.path = request.FilePath;
         picture.revision = revision;
 
-        Label(card, "Subject", request.Subject, new Vector2(0f, -38f), new Vector2(440f, 44f), 30f, Palette.Gold);
-        UiKit.Label(Scene, card, "Text", request.Text, UiKit.Centre, new Vector2(0f, -170f), new Vector2(440f, 210f), 19f,
+        Label(card, "Subject", request.Subject, new Vector2(0f, -18f), new Vector2(440f, 44f), 30f, Palette.Gold);
+        UiKit.Label(Scene, card, "Text", request.Text, UiKit.Centre, new Vector2(0f, -150f), new Vector2(440f, 210f), 19f,
             Palette.TextMain, TextAlign.Top);
 
         var copy = HomeUi.Pill(Scene, card, "CopyText", "COPY TEXT", new Vector2(-112f, -300f), new Vector2(210f, 64f), Palette.Button, null, 22f);
