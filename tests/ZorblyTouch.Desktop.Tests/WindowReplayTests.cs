@@ -16,7 +16,7 @@ public class WindowReplayTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    [Fact]
+    [WindowFact]
     public async Task A_run_played_in_the_window_replays_the_same_in_the_headless_host()
     {
         if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;

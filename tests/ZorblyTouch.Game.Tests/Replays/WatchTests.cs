@@ -84,6 +84,29 @@ public class WatchTests
     }
 
     [Fact]
+    public void The_home_screen_after_a_replay_presents_nothing_of_it()
+    {
+        using var h = ReplayRig.Start(RunCourse.Endless, 0, 3);
+        ReplayRig.PlayRandom(h, 3, holdSeconds: 2f);
+        h.Wait(1.5f);
+        var run = ReplayLibrary.For(h.Engine).LastRun!;
+        Assert.True(run.Score > 0);
+        // Played on a copy of a store without that best, the watched run is a new best of its own.
+        h.Prefs.SetInt("bestScore", 0);
+
+        ReplayRig.Watch(h, run);
+        h.Key(KeyCode.Escape, true);
+        h.Frames(2);
+        h.Key(KeyCode.Escape, false);
+        Assert.Equal(GameSetup.HomeScene, h.SceneName);
+        h.Wait(0.6f);
+        var outcome = h.Engine.FindObjectOfType<RunOutcome>()!;
+        Assert.False(outcome.IsCounting);
+        Assert.False(outcome.newBest!.activeSelf);
+        Assert.Null(outcome.countUp);
+    }
+
+    [Fact]
     public void A_reports_copy_carries_every_field()
     {
         // Watching puts the last real run's report back: a field added to the report must come too.
