@@ -12,26 +12,7 @@ public sealed class ReplayDesktopTests : IDisposable
     public ReplayDesktopTests()
     {
         Directory.CreateDirectory(_dir);
-        ForgetStandingScenes();
-    }
-
-    /// <summary>
-    /// Other tests run whole programs in this process and leave their last scene standing: the
-    /// game's static registrations (the score, the avatar, the sound player...) must not lead into
-    /// one of those, or a run here would read another game's score.
-    /// </summary>
-    internal static void ForgetStandingScenes()
-    {
-        HomeScript.instance = null;
-        PlayerScript.instance = null;
-        DistanceToCheckpoint.instance = null;
-        CollectingEffectController._instance = null;
-        SoundManager.instance = null;
-        ShareOnSocialMedia.instance = null;
-        energyManageer.instance = null;
-        tailChange.instance = null;
-        BackgroundTimer.instance = null;
-        TimeMaster.instance = null;
+        ServiceHarness.ForgetStandingScenes();
     }
 
     public void Dispose()
@@ -162,7 +143,7 @@ public sealed class ReplayDesktopTests : IDisposable
 
     private (int code, string stderr) Program(params string[] args)
     {
-        ForgetStandingScenes();
+        ServiceHarness.ForgetStandingScenes();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = ZorblyTouch.Desktop.Program.Run(args, stdout, stderr);

@@ -39,7 +39,7 @@ public class WindowReplayTests
             string script = Path.Combine(work, "check.txt");
             File.WriteAllText(script, $"wait 60\ndump {dump}\nkey Escape down\nframes 2\n");
             var err = new StringWriter();
-            ReplayDesktopTests.ForgetStandingScenes();
+            ServiceHarness.ForgetStandingScenes();
             int code = Program.Run(["--headless", "--offline", "--data-dir", Path.Combine(work, "watch"), "--replay", kept, "--script", script], new StringWriter(), err);
             Assert.True(code == 0, err.ToString());
             var log = File.ReadAllText(dump);
