@@ -6,7 +6,7 @@ namespace ZorblyTouch.Bench;
 public sealed class BadCommandLine(string message) : Exception(message);
 
 /// <summary>What <c>endless</c> is asked to do.</summary>
-public sealed record EndlessArgs(double Minutes, bool KeepCollider, bool NoCourse);
+public sealed record EndlessArgs(double Minutes, bool KeepCollider, bool NoCourse, bool NoRecording = false);
 
 /// <summary>What <c>soak</c> is asked to do.</summary>
 public sealed record SoakArgs(double Hours, double Warmup, int Seed, string? DataDir);
@@ -18,7 +18,7 @@ public sealed record SoakArgs(double Hours, double Warmup, int Seed, string? Dat
 public static class BenchArgs
 {
     public const string Usage = """
-        usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course]
+        usage: ZorblyTouch.Bench endless [--minutes M] [--keep-collider] [--no-course] [--no-recording]
                                  render [--rounds N] [--seconds S] [--quality low|high] [--level L] [--shots DIR]
                                         [--starts N] [--start-only] [--publish ready|native]
                                         [--start-game PATH --start-bare PATH]
@@ -70,7 +70,7 @@ public static class BenchArgs
     public static EndlessArgs Endless(string[] args)
     {
         double minutes = 10;
-        bool keepCollider = false, noCourse = false;
+        bool keepCollider = false, noCourse = false, noRecording = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -78,10 +78,11 @@ public static class BenchArgs
                 case "--minutes": minutes = Number(args, ref i, 0, MostMinutes, above: true); break;
                 case "--keep-collider": keepCollider = true; break;
                 case "--no-course": noCourse = true; break;
+                case "--no-recording": noRecording = true; break;
                 default: throw Unknown(args[i]);
             }
         }
-        return new EndlessArgs(minutes, keepCollider, noCourse);
+        return new EndlessArgs(minutes, keepCollider, noCourse, noRecording);
     }
 
     public static SoakArgs Soak(string[] args)

@@ -151,15 +151,15 @@ static class Bench
 
     private static int Endless(EndlessArgs a)
     {
-        var (minutes, keepCollider, noCourse) = (a.Minutes, a.KeepCollider, a.NoCourse);
+        var (minutes, keepCollider, noCourse, noRecording) = (a.Minutes, a.KeepCollider, a.NoCourse, a.NoRecording);
         long frames = Math.Max(40, (long)Math.Round(minutes * 60 * 40));
         // As the headless host runs it (no draw list), then a shorter run as the window host
         // steps it, building the frame's draw list.
         // A throwaway run first, so the code is compiled at its final tier before the clock runs:
         // otherwise the first tenth measures the compiler rather than the game.
-        Measure(Math.Min(frames, 10 * 60 * 40), keepCollider, noCourse, drawList: false);
-        var headless = Measure(frames, keepCollider, noCourse, drawList: false);
-        var windowed = Measure(Math.Max(400, frames / 5), keepCollider, noCourse, drawList: true);
+        Measure(Math.Min(frames, 10 * 60 * 40), keepCollider, noCourse, noRecording, drawList: false);
+        var headless = Measure(frames, keepCollider, noCourse, noRecording, drawList: false);
+        var windowed = Measure(Math.Max(400, frames / 5), keepCollider, noCourse, noRecording, drawList: true);
 
         using var stdout = Console.OpenStandardOutput();
         using var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true });
@@ -167,6 +167,7 @@ static class Bench
         w.WriteString("benchmark", "endless");
         w.WriteNumber("simulatedMinutes", minutes);
         w.WriteBoolean("course", !noCourse);
+        w.WriteBoolean("recording", !noRecording);
         w.WriteNumber("frames", headless.Frames);
         w.WriteNumber("framesPerSecond", Math.Round(headless.Fps));
         // A long run must not slow down as the column of patterns waiting ahead grows.
@@ -202,7 +203,7 @@ static class Bench
         return 1;
     }
 
-    private static Figures Measure(long frames, bool keepCollider, bool noCourse, bool drawList)
+    private static Figures Measure(long frames, bool keepCollider, bool noCourse, bool noRecording, bool drawList)
     {
         var log = new Log();
         var engine = new GameEngine(new EngineOptions { Log = log, AssetsDir = AssetsDir(), Seed = 12345 });
@@ -222,6 +223,8 @@ static class Bench
             engine.Find("ObstacleController")?.SetActive(false);
             engine.Find("Background")?.SetActive(false);
         }
+        // The run as it plays without its finger going onto the tape, to weigh the recording alone.
+        if (noRecording) engine.Find("RunRecorder")?.SetActive(false);
 
         // The finger rests in the lower middle of the screen for the whole run.
         var held = new InputSnapshot { pointer = new Vector2(270, 260), pressed = true };

@@ -60,6 +60,17 @@ public static class Program
             stderr.WriteLine("ZorblyTouch: --headless needs a script (--script FILE)");
             return ExitCodes.Usage;
         }
+        Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            replay = ReadReplay(options.ReplayPath, stderr);
+            if (replay == null) return ExitCodes.Usage;
+            if (script?.StartScene != null)
+            {
+                stderr.WriteLine($"ZorblyTouch: {options.ScriptPath}: with --replay the script starts in the replay's own scene; leave out its 'scene' line");
+                return ExitCodes.Usage;
+            }
+        }
         if (options.FontPath != null)
         {
             var fontOutcome = SideFile.Open(options.FontPath, out var font, out string fontProblem);
@@ -94,9 +105,14 @@ public static class Program
 
         try
         {
-            using var session = HostSession.Start(options, GameSetup.Register, GameSetup.FirstScene, simulateClock: script != null);
+            using var session = HostSession.Start(options, GameSetup.Register, replay?.Start.SceneName ?? GameSetup.FirstScene, simulateClock: script != null);
             if (session.Prefs.NotSavingBecause is { } notSaving)
                 stderr.WriteLine($"ZorblyTouch: progress is not saved this run: {notSaving}");
+            if (replay != null && !ReplayLibrary.For(session.Engine).PrepareWatch(replay, WatchOrigin.CommandLine, out var unplayable))
+            {
+                stderr.WriteLine($"ZorblyTouch: {options.ReplayPath}: this replay was {unplayable}");
+                return ExitCodes.Usage;
+            }
             DesktopServices? services = null;
             try
             {
@@ -137,6 +153,24 @@ public static class Program
             stderr.WriteLine("ZorblyTouch: unhandled exception");
             stderr.WriteLine(e.ToString());
             return ExitCodes.Failure;
+        }
+    }
+
+    // A replay named on the command line: read only a regular file of a replay's size, and say
+    // plainly what is wrong with one that cannot be played.
+    private static Replay? ReadReplay(string path, TextWriter stderr)
+    {
+        var file = SideFile.Read(path, Replay.MaxFileBytes);
+        if (file.Outcome != SideFileOutcome.Read)
+        {
+            stderr.WriteLine($"ZorblyTouch: cannot read the replay '{path}': {file.Reason}");
+            return null;
+        }
+        try { return Replay.Decode(file.Bytes); }
+        catch (ReplayFormatException e)
+        {
+            stderr.WriteLine($"ZorblyTouch: {path}: {e.Message}");
+            return null;
         }
     }
 }

@@ -21,5 +21,7 @@ public static class GameSetup
         // Everything else in the store means something only once the first launch has run; a file
         // cut short then never keeps progress without this mark.
         engine.Prefs.WriteFirst(ResourceManager.IsGameLoadedFirst);
+        // Beside the game's own store, whatever store a replay later plays on.
+        ReplayLibrary.For(engine);
     }
 }

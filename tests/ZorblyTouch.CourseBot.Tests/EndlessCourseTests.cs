@@ -1,5 +1,6 @@
 using System.Globalization;
 using ZorblyTouch.CourseBot;
+using ZorblyTouch.Game;
 
 namespace ZorblyTouch.CourseBot.Tests;
 
@@ -74,6 +75,24 @@ public class EndlessCourseTests : IClassFixture<EndlessCourseTests.Survey>
             Assert.True(int.Parse(score!, CultureInfo.InvariantCulture) > 1000, $"score {score}");
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_bots_endless_runs_play_back_to_their_recorded_end()
+    {
+        foreach (var run in _survey.Runs)
+        {
+            var dir = Support.TempDir("endless-replay");
+            try
+            {
+                ScriptReplay.RunToEnding(run.Script!, dir, "up").Dispose();
+                var outcome = ScriptReplay.PlayBackKept(dir, "endless");
+                Assert.True(outcome.AsRecorded, run.Title + ": " + outcome.Parted);
+                Assert.True(RunEnd.Released == outcome.End, $"{run.Title}: {outcome}");
+                Assert.True(outcome.Score > 1000, $"{run.Title}: score {outcome.Score}");
+            }
+            finally { Directory.Delete(dir, true); }
+        }
     }
 
     private static string? FindText(System.Text.Json.JsonElement objects, string name)

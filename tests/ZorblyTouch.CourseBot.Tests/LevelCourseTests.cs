@@ -152,4 +152,22 @@ public class LevelCourseTests : IClassFixture<LevelCourseTests.Levels>
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory, MemberData(nameof(EveryLevel))]
+    public void The_bots_winning_run_of_a_level_plays_back_to_the_same_finish(int level)
+    {
+        var o = _levels.Outcomes[level - 1];
+        Assert.True(o.Passed, Report.Result(o));
+        var dir = Support.TempDir("level-replay");
+        try
+        {
+            Program.SaveLevel(dir, level, o.Script!);
+            string data = Path.Combine(dir, $"level-{level}-store");
+            ScriptReplay.RunToEnding(File.ReadAllText(Path.Combine(dir, $"level-{level}.txt")), data, "wait 2").Dispose();
+            var outcome = ScriptReplay.PlayBackKept(data, "level-" + level);
+            Assert.True(outcome.AsRecorded, outcome.Parted);
+            Assert.Equal(RunEnd.Finish, outcome.End);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

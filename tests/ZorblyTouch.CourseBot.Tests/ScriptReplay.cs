@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using ZorblyTouch.Engine;
 using ZorblyTouch.Game;
+using GameReplay = ZorblyTouch.Game.Replay;
+using PlayBack = ZorblyTouch.Game.ReplayOutcome;
 
 namespace ZorblyTouch.CourseBot.Tests;
 
@@ -35,5 +37,30 @@ internal static class ScriptReplay
             Assert.True(code == ExitCodes.Ok, errors.ToString());
         }
         return JsonDocument.Parse(File.ReadAllText(dump));
+    }
+
+    /// <summary>
+    /// Plays back the best run a played script left in its data folder (the replay under
+    /// <paramref name="key"/>), as --replay does, in a folder of its own; returns how it came out.
+    /// </summary>
+    public static PlayBack PlayBackKept(string dataDir, string key)
+    {
+        string file = Path.Combine(dataDir, ReplayLibrary.FolderName, "best-" + key + GameReplay.Extension);
+        Assert.True(File.Exists(file), "the run was not kept as " + file);
+        var replay = GameReplay.Decode(File.ReadAllBytes(file));
+        var options = new HostOptions { Headless = true, DataDir = Path.Combine(dataDir, "watching"), AssetsDir = Support.AssetsDir, Online = false };
+        using var session = HostSession.Start(options, GameSetup.Register, replay.Start.SceneName, simulateClock: true);
+        Assert.True(ReplayLibrary.For(session.Engine).PrepareWatch(replay, WatchOrigin.CommandLine, out var why), why);
+        ReplayPlayer.lastOutcome = null;
+        var errors = new StringWriter();
+        int seconds = replay.Frames / Script.FramesPerSecond + 5;
+        try
+        {
+            int code = new HeadlessHost(session).Run(Script.Parse("wait " + seconds.ToString(CultureInfo.InvariantCulture) + "\n"), errors);
+            Assert.True(code == ExitCodes.Ok, errors.ToString());
+            return ReplayPlayer.lastOutcome ?? throw new Xunit.Sdk.XunitException("the replay never came to its end");
+        }
+        // The run's components keep static registrations while they live: none may outlast the test.
+        finally { session.Engine.Shutdown(); }
     }
 }

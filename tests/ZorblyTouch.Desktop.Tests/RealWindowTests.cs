@@ -24,8 +24,9 @@ public class RealWindowTests
         File.WriteAllText(Path.Combine(work, "prefs.json"),
             $$"""{ "version": 1, "ints": { "isgameloadedfirst": 1, "ExtraGift": 0, "IncreseTimerValue": 60 }, "texts": { "quitFlag": "true", "nextEnergyTime": "{{soon}}", "LastAddedTime": "{{soon}}" } }""");
         using var display = WindowShotTests.XDisplay.Start(xvfb);
-        // Seed 1 leaves the left edge clear for the first seconds of the run.
-        using var game = WindowShotTests.StartProgram(display.Name, "--data-dir", work, "--seed", "1", "--offline");
+        // Seed 3 leaves the left edge clear for the first seconds of its run, whose picture (its
+        // background tile) differs enough from the home screen's for the start of the run to be seen.
+        using var game = WindowShotTests.StartProgram(display.Name, "--data-dir", work, "--seed", "3", "--offline");
         var stderr = game.StandardError.ReadToEndAsync();
         var stdout = game.StandardOutput.ReadToEndAsync();
         try
@@ -209,7 +210,7 @@ public class RealWindowTests
     }
 
     // Most of the picture changed from the one given (another scene is showing).
-    private static bool WaitForOtherPicture(XPointer hand, IntPtr window, uint[] before, TimeSpan timeout)
+    internal static bool WaitForOtherPicture(XPointer hand, IntPtr window, uint[] before, TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         do

@@ -24,12 +24,7 @@ internal sealed class ServiceHarness : IDisposable
         RestReaderOptions? reader = null, Action<PreferenceStore>? prefs = null)
     {
         Directory.CreateDirectory(Dir);
-        // Other tests run whole programs in this process and leave their last scene standing; the
-        // game's static registrations must not lead into one of those.
-        HomeScript.instance = null;
-        ShareOnSocialMedia.instance = null;
-        SoundManager.instance = null;
-        energyManageer.instance = null;
+        ForgetStandingScenes();
         Engine = new GameEngine(new EngineOptions { Log = Log, AssetsDir = AssetsDir, Seed = 5 });
         Engine.Device.SetClock(new DateTime(2026, 12, 22, 12, 0, 0));
         Engine.Device.AppVersion = appVersion;
@@ -44,6 +39,26 @@ internal sealed class ServiceHarness : IDisposable
         _host = new HeadlessHost(Engine, GameSetup.FirstScene);
         Services = DesktopServices.Install(Engine, DataDir, CacheDir, AssetsDir, new HostHooks(),
             new AdvertTimings(TimeSpan.Zero, 2f, 5f), reader ?? new RestReaderOptions(TimeSpan.FromSeconds(2), 4096));
+    }
+
+    /// <summary>
+    /// Other tests run whole programs in this process and leave their last scene standing: the
+    /// game's static registrations (the score, the avatar, the sound player...) keep the first live
+    /// one they meet, so they must not lead into one of those, or a run here would read another
+    /// game's score.
+    /// </summary>
+    internal static void ForgetStandingScenes()
+    {
+        HomeScript.instance = null;
+        PlayerScript.instance = null;
+        DistanceToCheckpoint.instance = null;
+        CollectingEffectController._instance = null;
+        SoundManager.instance = null;
+        ShareOnSocialMedia.instance = null;
+        energyManageer.instance = null;
+        tailChange.instance = null;
+        BackgroundTimer.instance = null;
+        TimeMaster.instance = null;
     }
 
     // No extra gift due for an hour and no pop-up of the daily timer for half an hour: the home

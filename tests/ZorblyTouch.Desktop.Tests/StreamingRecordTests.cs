@@ -184,7 +184,10 @@ public class StreamingRecordTests
     {
         { "a long line", db => db.SendRaw(Encoding.ASCII.GetBytes(new string('x', 6000))), "a line over 5120 bytes" },
         { "a long event", db => db.SendRaw(Encoding.ASCII.GetBytes("event: put\n" + string.Concat(Enumerable.Repeat("data: " + new string('x', 600) + "\n", 10)))), "an event over 5120 bytes" },
-        { "a growing record", db => { for (int i = 0; i < 8; i++) db.Patch("/Android", $$"""{ "pad{{i}}": "{{new string('x', 1000)}}" }"""); }, "the record grew over 4096 bytes" },
+        // All at once: the reader may close the stream as soon as the record is too big, before
+        // the later patches would be sent.
+        { "a growing record", db => db.SendRaw(Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 8).Select(i =>
+            "event: patch\ndata: {\"path\":\"/Android\",\"data\":" + $$"""{ "pad{{i}}": "{{new string('x', 1000)}}" }""" + "}\n\n")))), "the record grew over 4096 bytes" },
         { "not JSON", db => db.Send("put", "{nope"), "a put event that is not JSON" },
         { "a key twice", db => db.Send("put", """{"path":"/","data":{"iOS":{"MinVersion":9,"MinVersion":0}}}"""), "a put event that is not JSON (Duplicate property 'MinVersion'" },
         { "no path", db => db.Send("put", """{"data":1}"""), "a put event without a path and data" },

@@ -61,7 +61,57 @@ public class TextLegibilityTests
         ["level failed"] = new("scene AllLevels\nwait 0.3\ndown 270 760\nwait 1.5\nup\nwait 0.1", ThirdLevel),
         ["level select after a level"] = new("scene AllLevels\nwait 0.3\ndown 270 760\nwait 0.3", ThirdLevel, Held: true,
             Then: h => { FinishNow(h); h.Wait(2.2f); h.Click(h.Engine.Find("levelButton")!); h.Wait(0.6f); }),
+        // The recorded runs: the day's course with its date, the best runs offered and TODAY's,
+        // watching one (its banner, how it ended, and the word when it no longer plays as
+        // recorded), saving the last one from the share panel.
+        ["daily course run"] = new(Settled + "click DailyBtn\nwait 1.2\ndown 270 760\nwait 0.8", Held: true,
+            Then: h => Assert.NotNull(h.Engine.Find("DailyTitle"))),
+        ["high scores with kept runs"] = new(Settled + DailyRun + EndlessRun + "click LeaderboardBtn\nwait 0.5",
+            Then: h => Assert.NotNull(h.Engine.Find(LeaderboardOverlay.ObjectName)!.Find("Card/Today/Row/Replay"))),
+        ["replay playing"] = new(Settled + EndlessRun, Then: h => { Watch(h, r => r); h.Wait(1f); Assert.NotNull(h.Engine.Find("ReplayBanner")); }),
+        ["replay ended"] = new(Settled + EndlessRun, Then: h =>
+        {
+            Watch(h, r => r);
+            h.FramesUntil(() => h.Engine.Find(ReplayVerdict.ObjectName) != null, "the replay's end");
+            h.Wait(0.2f);
+            Assert.True(ReplayPlayer.lastOutcome!.AsRecorded);
+        }),
+        ["replay that no longer plays"] = new(Settled + EndlessRun, Then: h =>
+        {
+            Watch(h, r => new Replay(r.Start, r.End, r.Score + 1, r.Stars, r.Progress, r.EndFrame, r.Frames, r.Tape) { StopFrame = r.StopFrame });
+            h.FramesUntil(() => h.Engine.Find(ReplayVerdict.ObjectName) != null, "the replay's end");
+            h.Wait(0.2f);
+            Assert.False(ReplayPlayer.lastOutcome!.AsRecorded);
+        }),
+        ["replay of another version"] = new(Settled + EndlessRun + "click LeaderboardBtn\nwait 0.5", Then: h =>
+        {
+            var r = ReplayLibrary.For(h.Engine).LastRun!;
+            r.Start.GameVersion = "0.9";
+            h.Click(h.Engine.Find(LeaderboardOverlay.ObjectName)!.Find("Card/Scores/Row/Replay")!);
+            h.Wait(0.3f);
+            Assert.NotNull(h.Engine.Find(ReplayVerdict.ObjectName));
+        }),
+        ["share panel, replay saved"] = new(Settled + EndlessRun, Then: h =>
+        {
+            new SharePanel(h.Engine, new ShareRequest(Path.Combine(h.Dir, "none.png"), ShareOnSocialMedia.Subject, ShareOnSocialMedia.ShareText()), 1, new ShareHooks()).Open();
+            h.Wait(0.2f);
+            h.Click(h.Engine.Find(SharePanel.ObjectName)!.Find("Card/SaveReplay")!);
+            h.Wait(0.2f);
+            Assert.StartsWith("Replay saved", h.Engine.Find(SharePanel.ObjectName)!.Find("Card/Status")!.GetComponent<Text>()!.text);
+        }),
     };
+
+    // A run of the day's course and an endless run, each held two seconds, back on the home screen.
+    private const string DailyRun = "click DailyBtn\nwait 1.2\ndown 270 760\nwait 2\nup\nwait 2.5\n";
+    private const string EndlessRun = "tap 270 600\nwait 1.2\ndown 270 760\nwait 2\nup\nwait 2.5\n";
+
+    // The session's last run (as given, or changed) played back from the home screen.
+    private static void Watch(ServiceHarness h, Func<Replay, Replay> change)
+    {
+        var library = ReplayLibrary.For(h.Engine);
+        Assert.True(library.Watch(change(library.LastRun!), WatchOrigin.Home, out var why), why);
+        h.Frames(2);
+    }
 
     private static string Record(double min, double current) =>
         $$"""{ "iOS": { "MinVersion": {{min}}, "CurrentVersion": {{current}}, "HardMessage": "This version is too old to play. Please update to go on.", "SoftMessage": "A new version is out, with new levels. Update now?" } }""";

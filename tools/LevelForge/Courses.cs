@@ -414,9 +414,9 @@ public static class Courses
         k.Star(2.6f, 13.5f);
         k.Patrol(3.2f, 0.7f, Tone.Alt, (-3.2f, 21f), (3.2f, 21f), (0f, 25f));
         k.Star(0f, 22.4f);
-        k.Sweeper(0f, 29f, 1.2f, 4f, random: true);
-        k.Sweeper(0f, 31.5f, 1.35f, 4f, random: true, right: false);
-        k.Sweeper(0f, 34f, 1.2f, 4f, random: true);
+        k.Sweeper(0f, 29f, 1.6f, 4f, random: true);
+        k.Sweeper(0f, 31.5f, 1.75f, 4f, random: true, right: false);
+        k.Sweeper(0f, 34f, 1.6f, 4f, random: true);
         k.Star(-3.9f, 31.5f);
         k.Cross(0f, 40f, 3f, 110f, hub: 1.3f);
         k.Star(3.4f, 40f);

@@ -264,7 +264,7 @@ public sealed class Kit
 
     /// <summary>
     /// An orb sliding between x = −3 and x = 3 with a wobble; a random one draws its speed from
-    /// 3 to 8 once.
+    /// 3 to 8 once, from the level's own stream: the same speed in every run of the level.
     /// </summary>
     public Obj Sweeper(float x, float y, float d, float speed, bool right = true, bool random = false, float wobble = 0.3f, Tone tone = Tone.Hot) =>
         Orb(x, y, d, tone, C("SinusoidalMove", ("moveSpeed", speed), ("frequency", 4f), ("magnitude", wobble), ("facingRight", right), ("isRandom", random)));

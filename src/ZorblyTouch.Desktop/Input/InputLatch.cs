@@ -78,11 +78,11 @@ public sealed class InputLatch
     public LatchedButton Up;
     private Vector2 _pointer;
 
-    /// <summary>The pointer in canvas pixels; kept inside the picture.</summary>
+    /// <summary>The pointer in canvas pixels; kept inside the picture, to a sixteenth of a pixel (so a replay records it in small steps).</summary>
     public Vector2 Pointer
     {
         get => _pointer;
-        set => _pointer = InputSnapshot.ClampToCanvas(value);
+        set => _pointer = InputSnapshot.OnGrid(InputSnapshot.ClampToCanvas(value));
     }
 
     /// <summary>The last step saw the finger held: losing the window must cancel it.</summary>

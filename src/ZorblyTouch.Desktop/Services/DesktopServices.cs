@@ -21,6 +21,7 @@ public sealed class HostHooks
 public sealed class DesktopServices : IDisposable
 {
     private readonly RestRecordReader _reader;
+    private ReplayLibrary? _replays;
 
     private DesktopServices(CrashReporter reporter, ServiceWorkers workers, DesktopAdverts adverts, RestRecordReader reader, LocalLeaderboard leaderboard)
     {
@@ -83,18 +84,21 @@ public sealed class DesktopServices : IDisposable
         engine.Services.Set<IPushMessaging>(new DesktopPushMessaging());
         engine.Services.Set<IServicesSdk>(new DesktopServicesSdk(workers, reporter));
         engine.Services.Set<IScreenCapture>(hooks.Capture ?? new BlankScreenCapture());
+        // A slow disk must not stall the change of scene that keeps a best run.
+        ReplayLibrary.For(engine).WriteInBackground = true;
 
         string address = (engine.Services.Get<GameConfig>() ?? GameConfig.LoadFor(assetsDir, log)).DatabaseUrl;
         if (string.IsNullOrWhiteSpace(address)) log.Write("version check: no database address is configured; the check is off");
         else if (!RemoteAddress.IsReadable(address)) log.Write("version check: the database address is not an http, https or file address; the check is off");
 
-        return new DesktopServices(reporter, workers, adverts, reader, leaderboard);
+        return new DesktopServices(reporter, workers, adverts, reader, leaderboard) { _replays = ReplayLibrary.For(engine) };
     }
 
     /// <summary>Lets a save under way finish, and stops reporting crashes.</summary>
     public void Dispose()
     {
         Leaderboard.Flush();
+        _replays?.Flush();
         _reader.Dispose();
         Reporter.Dispose();
     }

@@ -60,25 +60,40 @@ public sealed class SharePanel : OverlayLayer
         UiKit.Image(card, Palette.Panel.WithAlpha(1f), ImageShape.RoundedRect, 28f);
         Label(card, "Title", "SHARE", new Vector2(0f, 405f), new Vector2(400f, 56f), 40f, Palette.Cyan);
 
-        var frame = UiKit.Rect(Scene, card, "PictureFrame", UiKit.Centre, new Vector2(0f, 180f), new Vector2(214f, 370f));
+        // The picture a little smaller than the card could hold, so the text keeps clear of the
+        // buttons above "Save replay".
+        var frame = UiKit.Rect(Scene, card, "PictureFrame", UiKit.Centre, new Vector2(0f, 190f), new Vector2(194f, 334f));
         HomeUi.Deco(frame, Palette.Night, ImageShape.RoundedRect, 10f);
-        var pictureBox = UiKit.Rect(Scene, frame, "Picture", UiKit.Centre, Vector2.Zero, new Vector2(200f, 356f));
+        var pictureBox = UiKit.Rect(Scene, frame, "Picture", UiKit.Centre, Vector2.Zero, new Vector2(180f, 320f));
         var picture = pictureBox.AddComponent<Picture>();
         picture.path = request.FilePath;
         picture.revision = revision;
 
-        Label(card, "Subject", request.Subject, new Vector2(0f, -38f), new Vector2(440f, 44f), 30f, Palette.Gold);
-        UiKit.Label(Scene, card, "Text", request.Text, UiKit.Centre, new Vector2(0f, -170f), new Vector2(440f, 210f), 19f,
+        Label(card, "Subject", request.Subject, new Vector2(0f, -18f), new Vector2(440f, 44f), 30f, Palette.Gold);
+        UiKit.Label(Scene, card, "Text", request.Text, UiKit.Centre, new Vector2(0f, -150f), new Vector2(440f, 210f), 19f,
             Palette.TextMain, TextAlign.Top);
 
-        var copy = HomeUi.Pill(Scene, card, "CopyText", "COPY TEXT", new Vector2(-112f, -318f), new Vector2(210f, 64f), Palette.Button, null, 22f);
+        var copy = HomeUi.Pill(Scene, card, "CopyText", "COPY TEXT", new Vector2(-112f, -300f), new Vector2(210f, 64f), Palette.Button, null, 22f);
         copy.onClick.AddListener(CopyText);
-        var open = HomeUi.Pill(Scene, card, "OpenPicture", "OPEN PICTURE", new Vector2(112f, -318f), new Vector2(210f, 64f), Palette.Violet, null, 22f);
+        var open = HomeUi.Pill(Scene, card, "OpenPicture", "OPEN PICTURE", new Vector2(112f, -300f), new Vector2(210f, 64f), Palette.Violet, null, 22f);
         open.onClick.AddListener(OpenPicture);
-        _status = Label(card, "Status", "", new Vector2(0f, -380f), new Vector2(440f, 36f), 20f, Palette.TextSoft, bold: false);
+        _status = Label(card, "Status", "", new Vector2(0f, -354f), new Vector2(440f, 36f), 20f, Palette.TextSoft, bold: false);
         HomeUi.Frame(Scene, card);
 
         CloseButton(new Vector2(218f, 418f));
+
+        // After the panel's own controls: the last run, as a replay file beside the picture.
+        var save = HomeUi.Pill(Scene, card, "SaveReplay", "SAVE REPLAY", new Vector2(0f, -404f), new Vector2(434f, 56f), Palette.Button, Palette.Cyan, 22f);
+        save.onClick.AddListener(SaveReplay);
+    }
+
+    private void SaveReplay()
+    {
+        string folder = Path.GetDirectoryName(_request.FilePath) ?? "";
+        string path = Path.Combine(folder, ReplayLibrary.SharedFileName);
+        var library = ReplayLibrary.For(Engine);
+        if (library.LastRun == null) _status.text = "Play a run first: no replay to save";
+        else _status.text = library.SaveLastRun(path, out _) ? "Replay saved: " + ReplayLibrary.SharedFileName : "The replay could not be saved";
     }
 
     private void CopyText()

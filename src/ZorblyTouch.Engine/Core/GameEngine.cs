@@ -63,7 +63,18 @@ public sealed class GameEngine
     public Physics2D Physics { get; }
     public UISystem Ui { get; }
     public Log Log { get; }
-    public PreferenceStore Prefs { get; }
+    /// <summary>The store the game reads and writes: its own, or the scratch copy while one is in use.</summary>
+    public PreferenceStore Prefs => _scratchPrefs ?? _prefs;
+
+    private readonly PreferenceStore _prefs;
+    private PreferenceStore? _scratchPrefs;
+
+    /// <summary>
+    /// While set, the game reads and writes <paramref name="scratch"/> instead of its own store (a
+    /// replay plays on a copy, so that nothing it does is kept); null goes back to the own store.
+    /// The own store is still the one saved.
+    /// </summary>
+    public void UseScratchPrefs(PreferenceStore? scratch) => _scratchPrefs = scratch;
     public ResourceLoader Resources { get; }
     public Device Device { get; }
     public AudioSystem Audio { get; }
@@ -99,7 +110,7 @@ public sealed class GameEngine
     public GameEngine(EngineOptions options)
     {
         Log = options.Log;
-        Prefs = options.Prefs ?? new PreferenceStore(null, Log);
+        _prefs = options.Prefs ?? new PreferenceStore(null, Log);
         Device = options.Device ?? new Device(options.Seed, Log);
         Routines = new RoutineRunner(this);
         Physics = new Physics2D(this);
@@ -153,7 +164,7 @@ public sealed class GameEngine
     private void LoadSceneNow(string name)
     {
         UnloadActive();
-        Prefs.Flush();
+        _prefs.Flush();
 
         var scene = new Scene(name, this);
         ActiveScene = scene;
@@ -173,6 +184,9 @@ public sealed class GameEngine
             ProcessDestroyQueue();
         }
         _delayedDestroy.Clear();
+        // A playing back and its scratch store belong to the scene that set them up.
+        Input.Source = null;
+        _scratchPrefs = null;
         foreach (var c in _pendingCreate) c.queuedForCreate = false;
         _pendingCreate.Clear();
         _pendingFirstFrame.Clear();
@@ -378,7 +392,8 @@ public sealed class GameEngine
         Time.timeAsDouble += dt;
         Time.deltaTime = dt;
         Time.frameDeltaTime = dt;
-        Input.Feed(input);
+        if (Input.Source is { } source) Input.Feed(source.Next(input));
+        else Input.Feed(input);
         Device.AdvanceClock(dt);
 
         DrainMainLoop();
@@ -416,7 +431,7 @@ public sealed class GameEngine
         }
         ProcessDestroyQueue();
         Audio.Update();
-        Prefs.Tick(dt);
+        _prefs.Tick(dt);
         if (BuildsDrawList) BuildDrawList();
     }
 
@@ -476,7 +491,7 @@ public sealed class GameEngine
 
         ProcessDestroyQueue();
         Audio.Update();
-        Prefs.Tick(dt);
+        _prefs.Tick(dt);
         if (BuildsDrawList) BuildDrawList();
     }
 
@@ -517,7 +532,7 @@ public sealed class GameEngine
         if (IsPaused == paused) return;
         IsPaused = paused;
         Broadcast(HandlerMask.Pause, paused);
-        if (paused) Prefs.Flush();
+        if (paused) _prefs.Flush();
     }
 
     /// <summary>The app quits: quit handlers run and the store is flushed.</summary>
@@ -526,7 +541,7 @@ public sealed class GameEngine
         if (QuitRequested) return;
         QuitRequested = true;
         Broadcast(HandlerMask.Quit, false);
-        Prefs.Flush();
+        _prefs.Flush();
         Log.Flush();
     }
 

@@ -30,4 +30,20 @@ public sealed class GameTime
     public int targetFrameRate { get; set; }
 
     internal double fixedAccumulator;
+
+    /// <summary>Where the clock stands now (the game clock and the part of a fixed step owed).</summary>
+    public ClockState Capture() => new(timeAsDouble, fixedAccumulator);
+
+    /// <summary>
+    /// Puts the clock where a <see cref="Capture"/> found it: a recorded run plays again from the
+    /// clock it began at, as the obstacles move by the game clock. Only between frames.
+    /// </summary>
+    public void Restore(in ClockState state)
+    {
+        timeAsDouble = state.Time;
+        fixedAccumulator = state.FixedOwed;
+    }
 }
+
+/// <summary>The game clock and the part of a fixed step it owes, as <see cref="GameTime.Capture"/> gives them.</summary>
+public readonly record struct ClockState(double Time, double FixedOwed);

@@ -31,6 +31,8 @@ public sealed class HostOptions
     public bool Headless { get; set; }
     /// <summary>Script to run; the program exits when it ends.</summary>
     public string? ScriptPath { get; set; }
+    /// <summary>Replay file to play back instead of starting on the home screen.</summary>
+    public string? ReplayPath { get; set; }
     /// <summary>Per-user data folder; null for the platform's usual place.</summary>
     public string? DataDir { get; set; }
     /// <summary>Folder of content loaded by path.</summary>
@@ -93,6 +95,7 @@ public static class CommandLine
 
           --headless          run without a window (needs --script)
           --script FILE       run the commands in FILE, then exit
+          --replay FILE       play back the run recorded in the replay FILE
           --data-dir DIR      keep preferences and the log in DIR
           --assets DIR        read content from DIR (default: assets/ next to the program)
           --seed N            seed the random numbers with N
@@ -131,6 +134,7 @@ public static class CommandLine
                 case "--offline": Flag(arg, inline); o.Online = false; break;
                 case "--help" or "-h": Flag(arg, inline); o.Help = true; break;
                 case "--script": o.ScriptPath = PathValue(args, ref i, arg, inline); break;
+                case "--replay": o.ReplayPath = PathValue(args, ref i, arg, inline); break;
                 case "--data-dir": o.DataDir = PathValue(args, ref i, arg, inline); break;
                 case "--assets": o.AssetsDir = PathValue(args, ref i, arg, inline); break;
                 case "--font": o.FontPath = PathValue(args, ref i, arg, inline); break;

@@ -33,7 +33,31 @@ public struct InputSnapshot
     public static Vector2 ClampToCanvas(Vector2 point) => new(
         float.IsNaN(point.X) ? 0f : Math.Clamp(point.X, 0f, DrawList.CanvasWidth),
         float.IsNaN(point.Y) ? 0f : Math.Clamp(point.Y, 0f, DrawList.CanvasHeight));
+
+    /// <summary>Steps of a canvas pixel that <see cref="OnGrid"/> keeps: a sixteenth.</summary>
+    public const float GridSteps = 16f;
+
+    /// <summary>
+    /// A canvas point to the nearest sixteenth of a pixel, finer than any pointer can aim. A device's
+    /// pointer read this way is recorded in a replay as small whole steps.
+    /// </summary>
+    public static Vector2 OnGrid(Vector2 point) => new(
+        MathF.Round(point.X * GridSteps) / GridSteps,
+        MathF.Round(point.Y * GridSteps) / GridSteps);
 }
+
+/// <summary>Where the input of each frame comes from when it is not the host's (a replay playing back).</summary>
+public interface IInputSource
+{
+    /// <summary>The snapshot this frame is played with, given what the host read (<paramref name="live"/>).</summary>
+    InputSnapshot Next(in InputSnapshot live);
+}
+
+/// <summary>
+/// What an <see cref="InputSystem"/> carries from one frame into the next: the last snapshot and
+/// the touch held. A run that is to be played again starts from the same carry.
+/// </summary>
+public readonly record struct InputCarry(InputSnapshot Last, bool TouchLive, Touch Touch);
 
 /// <summary>
 /// Touch and key input as the game reads it. The host feeds one snapshot a frame; phases follow from
@@ -75,7 +99,11 @@ public sealed class InputSystem
     /// <summary>The raw snapshot of this frame.</summary>
     public InputSnapshot Snapshot => _now;
 
-    internal void Feed(in InputSnapshot s)
+    /// <summary>
+    /// Plays one frame's snapshot. The engine feeds its own input every frame; a second input (the
+    /// finger of a ghost) is fed by whoever owns it.
+    /// </summary>
+    public void Feed(in InputSnapshot s)
     {
         _prev = _now;
         _now = s;
@@ -109,6 +137,24 @@ public sealed class InputSystem
             _touch.position = s.pointer;
             return;
         }
+        _touchCount = 0;
+    }
+
+    /// <summary>
+    /// While set, each frame of the game plays the snapshot this gives instead of the host's (the
+    /// host's still reaches it, so that a key can end the playing back).
+    /// </summary>
+    public IInputSource? Source { get; set; }
+
+    /// <summary>What this input carries into the next frame.</summary>
+    public InputCarry Carry() => new(_now, _touchLive, _touch);
+
+    /// <summary>Carries on from a <see cref="Carry"/> taken before, as if the frames since had not been.</summary>
+    public void Resume(in InputCarry carry)
+    {
+        _now = _prev = carry.Last;
+        _touchLive = carry.TouchLive;
+        _touch = carry.Touch;
         _touchCount = 0;
     }
 

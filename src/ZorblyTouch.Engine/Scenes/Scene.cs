@@ -8,6 +8,9 @@ public sealed class Scene
 
     public string name { get; }
 
+    /// <summary>The engine the scene runs on.</summary>
+    public GameEngine Engine => _engine;
+
     public IReadOnlyList<GameObject> rootObjects => roots;
 
     internal Scene(string name, GameEngine engine)

@@ -40,6 +40,19 @@ public sealed class SceneFade : Component
         fade._outTime = MathF.Min(FadeOut, delay);
     }
 
+    /// <summary>
+    /// The scene is to be seen as it stands, whatever load was due (a replay's end card holds the
+    /// run's last picture while the game is still): the veil goes at once and does not fall.
+    /// </summary>
+    public static void Clear()
+    {
+        var fade = instance;
+        if (!IsAlive(fade)) return;
+        fade!._loadAt = double.PositiveInfinity;
+        fade._startedAt = double.NegativeInfinity;
+        if (fade.veil != null) fade.veil.color.a = 0f;
+    }
+
     // The scene being built replaces the one it follows, whose fade goes with it.
     protected override void OnCreate() => instance = this;
 

@@ -126,6 +126,7 @@ public class ObstacleController : Component
         int y = obstacleIndex * distanceToNext;
         var pattern = Instantiate(template, new Vector3(0f, y, 0f), 0f);
         pattern.SetParent(gameObject, true);
+        FixedCourse.Seed(Engine, pattern, obstacleIndex);
         obstacleIndex++;
         _failing = false;
         return true;
@@ -143,8 +144,12 @@ public class ObstacleController : Component
                 if (!_failing) Fail("cannot read the score '" + (text ?? "(none)") + "'");
                 return null;
             }
-            var random = Engine.Device.Random;
-            k = s <= EasyScoreLimit ? random.Range(0, EasyTemplates) : random.Range(EasyTemplates, obstacleCount);
+            if (FixedCourse.DailyPattern(Engine, obstacleIndex, obstacleCount, distanceToNext, out int daily)) k = daily;
+            else
+            {
+                var random = Engine.Device.Random;
+                k = s <= EasyScoreLimit ? random.Range(0, EasyTemplates) : random.Range(EasyTemplates, obstacleCount);
+            }
         }
         if (list == null || k < 0 || k >= list.Length)
         {

@@ -4,8 +4,8 @@ using ZorblyTouch.Engine;
 namespace ZorblyTouch.Game;
 
 /// <summary>
-/// One sliding on/off switch of the settings panel (sound effects, music or vibration, chosen by
-/// the name of its handle). A tap slides the handle across while the two icons cross-fade; the
+/// One sliding on/off switch of the settings panel (sound effects, music, vibration or the ghost of
+/// the best run, chosen by the name of its handle). A tap slides the handle across while the two icons cross-fade; the
 /// setting is stored when the slide ends.
 /// </summary>
 public class ToggleController : Component
@@ -34,6 +34,8 @@ public class ToggleController : Component
     public bool musicSwitching;
     public bool vibSwitching;
     public string selectedBtnValue = "";
+    public bool isGhostOn;
+    public bool ghostSwitching;
 
     protected override void OnCreate()
     {
@@ -51,9 +53,11 @@ public class ToggleController : Component
             case "SeHandle": key = ResourceManager.SOUND_EFFECT; break;
             case "MusicHandle": key = ResourceManager.BG_MUSIC; break;
             case "VibHandle": key = ResourceManager.VIBRATE; break;
+            case "GhostHandle": key = Scenes.ReplaySceneParts.GhostKey; break;
             default: return; // a handle of no known switch stays as the scene placed it
         }
-        bool on = Engine.Prefs.GetString(key, "") == "ON";
+        // The ghost is shown until the player hides it: its setting counts as on while it is not stored.
+        bool on = key == Scenes.ReplaySceneParts.GhostKey ? Scenes.ReplaySceneParts.GhostShown(Engine.Prefs) : Engine.Prefs.GetString(key, "") == "ON";
         handle.localPosition = new Vector3(on ? onPosX : offPosX, 0f, 0f);
         onIcon.SetActive(on);
         offIcon.SetActive(!on);
@@ -61,11 +65,12 @@ public class ToggleController : Component
         {
             case "SeHandle": isSeOn = on; Engine.Log.Write("isSeOn---" + Bool(isSeOn)); break;
             case "MusicHandle": isMusicOn = on; Engine.Log.Write("isMusicOn---" + Bool(isMusicOn)); break;
+            case "GhostHandle": isGhostOn = on; Engine.Log.Write("isGhostOn---" + Bool(isGhostOn)); break;
             default: isVibrateOn = on; Engine.Log.Write("isVibrateOn---" + Bool(isVibrateOn)); break;
         }
     }
 
-    /// <summary>Starts the slide of the named switch ("SeToggle", "MusicToggle" or "VibrateToggle").</summary>
+    /// <summary>Starts the slide of the named switch ("SeToggle", "MusicToggle", "VibrateToggle" or "GhostToggle").</summary>
     public void Switching(string selectedButton)
     {
         switch (selectedButton)
@@ -73,6 +78,7 @@ public class ToggleController : Component
             case "SeToggle": seSwitching = true; break;
             case "MusicToggle": musicSwitching = true; break;
             case "VibrateToggle": vibSwitching = true; break;
+            case "GhostToggle": ghostSwitching = true; break;
             default: return;
         }
         selectedBtnValue = selectedButton;
@@ -83,6 +89,7 @@ public class ToggleController : Component
         if (seSwitching) Toggle(isSeOn);
         else if (musicSwitching) Toggle(isMusicOn);
         else if (vibSwitching) Toggle(isVibrateOn);
+        else if (ghostSwitching) Toggle(isGhostOn);
     }
 
     /// <summary>One frame of the slide away from <paramref name="toggleStatus"/> (true: now on).</summary>
@@ -145,6 +152,11 @@ public class ToggleController : Component
                 vibSwitching = false;
                 isVibrateOn = !isVibrateOn;
                 Engine.Prefs.SetString(ResourceManager.VIBRATE, isVibrateOn ? "ON" : "OFF");
+                break;
+            case "GhostToggle":
+                ghostSwitching = false;
+                isGhostOn = !isGhostOn;
+                Engine.Prefs.SetString(Scenes.ReplaySceneParts.GhostKey, isGhostOn ? "ON" : "OFF");
                 break;
             default:
                 return;

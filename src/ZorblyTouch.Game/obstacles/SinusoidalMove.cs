@@ -22,7 +22,8 @@ public class SinusoidalMove : Component
     protected override void OnFirstFrame()
     {
         pos = transform.position;
-        if (isRandom) moveSpeed = Engine.Device.Random.Range(3f, 8f);
+        // A course that is the same for everyone draws this from its own stream.
+        if (isRandom) moveSpeed = CourseDraws.Range(this, 3f, 8f);
     }
 
     protected override void OnFrame()

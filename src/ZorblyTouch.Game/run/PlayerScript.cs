@@ -307,6 +307,7 @@ public class PlayerScript : Component
     private void TouchStar(GameObject star)
     {
         SoundManager.instance?.PlaySound("StarCollect");
+        RunReport.last.starsTaken++;
         // The icons start from the star that was touched, not from whichever star a search finds.
         var controller = CollectingEffectController._instance;
         if (IsAlive(controller)) controller!.CollectItemAtPosition(1, star.position);

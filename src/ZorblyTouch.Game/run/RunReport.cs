@@ -65,6 +65,9 @@ public sealed class RunReport
     /// <summary>How far the level's progress bar got (0 to 1); 0 in the endless run.</summary>
     public float progress;
 
+    /// <summary>Stars the avatar touched in the run's scene (also after its end, until the scene is left).</summary>
+    public int starsTaken;
+
     /// <summary>"TotalUnlockLevel" as the run began: a finish that raised it unlocked a level.</summary>
     public int unlockedBefore;
 
@@ -117,7 +120,28 @@ public sealed class RunReport
         starsAtStart = prefs.GetInt(ResourceManager.StarScore, 0);
         starsAtEnd = starsAtStart;
         progress = 0f;
+        starsTaken = 0;
         unlockedBefore = prefs.GetInt(ResourceManager.TotalUnlockLevel, 0);
+    }
+
+    /// <summary>Becomes a copy of <paramref name="other"/> (a replay watched puts the report of the last real run back).</summary>
+    public void CopyFrom(RunReport other)
+    {
+        serial = other.serial;
+        _store.SetTarget(other._store.TryGetTarget(out var store) ? store : null);
+        endless = other.endless;
+        level = other.level;
+        end = other.end;
+        startedAt = other.startedAt;
+        firstPressAt = other.firstPressAt;
+        endedAt = other.endedAt;
+        score = other.score;
+        bestBefore = other.bestBefore;
+        starsAtStart = other.starsAtStart;
+        starsAtEnd = other.starsAtEnd;
+        progress = other.progress;
+        starsTaken = other.starsTaken;
+        unlockedBefore = other.unlockedBefore;
     }
 
     /// <summary>Notes the first press of the finger.</summary>

@@ -68,6 +68,7 @@ public static class HomeSceneBuilder
         // Last on the canvas: it fades away under any panel itself.
         OutcomeLooks.HomeOutcome(scene, canvas);
         NoticeSceneParts.Add(scene);
+        scene.CreateObject("ReplayReturn").AddComponent<ReplayReturn>();
         SceneKit.Fade(scene);
     }
 
@@ -205,6 +206,9 @@ public static class HomeSceneBuilder
         HomeUi.PodiumGlyph(scene, board.gameObject);
         board.gameObject.AddComponent<LeaderboardButton>();
 
+        // 4: the day's course, beside the levels button.
+        ReplaySceneParts.DailyButton(scene, side, new Vector2(-50f, -12f));
+
         var home = side.localPosition;
         // Far enough that the leftmost button leaves the screen too.
         var away = home + new Vector3(330f, 0f, 0f);
@@ -233,15 +237,17 @@ public static class HomeSceneBuilder
     private static GameObject SettingsPanel(Scene scene, GameObject canvas)
     {
         var panel = HomeUi.Panel(scene, canvas, "settingPanel");
-        var card = HomeUi.Card(scene, panel, new Vector2(460f, 640f), new Vector2(0f, 0f));
-        Switch(scene, card, "SeToggle", "SOUND EFFECTS", "SeHandle", 170f);
-        Switch(scene, card, "MusicToggle", "MUSIC", "MusicHandle", 70f);
-        Switch(scene, card, "VibrateToggle", "VIBRATION", "VibHandle", -30f);
-        HomeUi.Title(scene, card, "SETTINGS", 262f, Palette.Cyan);
-        HomeUi.Pill(scene, card, "PrivacyBtn", "PRIVACY POLICY", new Vector2(0f, -150f), new Vector2(340f, 70f), Palette.Button);
-        HomeUi.Pill(scene, card, "RateBtn", "RATE US", new Vector2(0f, -240f), new Vector2(340f, 70f), Palette.Magenta, Palette.Night);
-        HomeUi.CloseButton(scene, card, new Vector2(198f, 288f));
+        var card = HomeUi.Card(scene, panel, new Vector2(460f, 740f), new Vector2(0f, 0f));
+        Switch(scene, card, "SeToggle", "SOUND EFFECTS", "SeHandle", 220f);
+        Switch(scene, card, "MusicToggle", "MUSIC", "MusicHandle", 120f);
+        Switch(scene, card, "VibrateToggle", "VIBRATION", "VibHandle", 20f);
+        HomeUi.Title(scene, card, "SETTINGS", 312f, Palette.Cyan);
+        HomeUi.Pill(scene, card, "PrivacyBtn", "PRIVACY POLICY", new Vector2(0f, -200f), new Vector2(340f, 70f), Palette.Button);
+        HomeUi.Pill(scene, card, "RateBtn", "RATE US", new Vector2(0f, -290f), new Vector2(340f, 70f), Palette.Magenta, Palette.Night);
+        HomeUi.CloseButton(scene, card, new Vector2(198f, 338f));
         HomeUi.Frame(scene, card);
+        // 8: after the card's own children, below the other switches.
+        Switch(scene, card, "GhostToggle", "GHOST RUN", "GhostHandle", -80f);
         panel.SetActive(false);
         return panel;
     }
@@ -321,6 +327,8 @@ public static class HomeSceneBuilder
         select.prefabButton = panel.Engine?.Resources.Load<GameObject>("Prefab/UI/LevelButton");
         select.ParentPanel = grid.GetComponent<RectTransform>();
         select.ButtaonArrySize = ObstacleController.LevelCount;
+        // After the buttons are made: a replay control on each finished level.
+        panel.AddComponent<LevelReplayMarks>().select = select;
 
         panel.SetActive(false);
         return panel;

@@ -12,6 +12,9 @@ public static class OutcomeLooks
 {
     private static readonly Color[] ConfettiColors = { Palette.Gold, Palette.Cyan, Palette.Magenta, Palette.Lime, Palette.Violet, Palette.Orange };
 
+    // The badge's place from the top middle: left of centre, as the daily button stands beside levels.
+    private static readonly Vector2 BadgeAt = new(-56f, -196f);
+
     /// <summary>The home screen's presentation of the run just ended, over everything else on its canvas.</summary>
     public static RunOutcome HomeOutcome(Scene scene, GameObject canvas)
     {
@@ -22,7 +25,7 @@ public static class OutcomeLooks
         outcome.group = group;
 
         // The confetti flies from behind the badge.
-        var confetti = UiKit.Rect(scene, root, "Confetti", new Vector2(0.5f, 1f), new Vector2(0f, -196f), new Vector2(10f, 10f));
+        var confetti = UiKit.Rect(scene, root, "Confetti", new Vector2(0.5f, 1f), BadgeAt, new Vector2(10f, 10f));
         const int pieces = 26;
         for (int i = 0; i < pieces; i++)
         {
@@ -33,12 +36,12 @@ public static class OutcomeLooks
         }
         outcome.confetti = confetti;
 
-        // Between the top bar and the score, clear of the buttons on the right.
-        var badge = UiKit.Rect(scene, root, "NewBest", new Vector2(0.5f, 1f), new Vector2(0f, -196f), new Vector2(236f, 58f));
+        // Between the top bar and the score, clear of the daily and levels buttons on the right.
+        var badge = UiKit.Rect(scene, root, "NewBest", new Vector2(0.5f, 1f), BadgeAt, new Vector2(212f, 58f));
         HomeUi.DecoRect(scene, badge, "Glow", Vector2.Zero, new Vector2(420f, 200f), Palette.Gold.WithAlpha(0.4f), ImageShape.Glow);
         var pill = UiKit.Stretch(scene, badge, "Pill");
         HomeUi.Deco(pill, Palette.Gold, ImageShape.RoundedRect, 29f);
-        var word = UiKit.Label(scene, badge, "Text", "NEW BEST!", UiKit.Centre, Vector2.Zero, new Vector2(236f, 58f), 34f, Palette.Night, TextAlign.Center, true);
+        var word = UiKit.Label(scene, badge, "Text", "NEW BEST!", UiKit.Centre, Vector2.Zero, new Vector2(212f, 58f), 34f, Palette.Night, TextAlign.Center, true);
         word.raycastTarget = false;
         outcome.newBest = badge;
 

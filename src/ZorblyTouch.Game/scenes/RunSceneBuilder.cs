@@ -20,8 +20,10 @@ public static class RunSceneBuilder
 
     public static void BuildEndless(Scene scene)
     {
+        var start = RunStart.Begin(scene);
         var run = BuildRun(scene, level: false);
         CourseSceneParts.AddEndlessCourse(scene, run.Camera, run.Player);
+        ReplaySceneParts.AddToRun(scene, start, run.Camera, run.Player, run.Hud);
     }
 
     /// <summary>How fast the bar fills on the way to the default finish: full as the view gets there.</summary>
@@ -40,6 +42,7 @@ public static class RunSceneBuilder
 
     public static void BuildLevel(Scene scene)
     {
+        var start = RunStart.Begin(scene);
         var run = BuildRun(scene, level: true);
         var player = run.Player.GetComponent<PlayerScript>()!;
         // The level loader moves the finish and sets the bar's rate for the chosen level.
@@ -49,6 +52,7 @@ public static class RunSceneBuilder
         player.sliderValue = DefaultSliderRate;
         CourseSceneParts.AddLevelCourse(scene, run.Camera, run.Player, level);
         OutcomeLooks.LevelCard(scene, run.Hud);
+        ReplaySceneParts.AddToRun(scene, start, run.Camera, run.Player, run.Hud);
     }
 
     private readonly record struct RunParts(GameObject Camera, GameObject Player, GameObject Hud);

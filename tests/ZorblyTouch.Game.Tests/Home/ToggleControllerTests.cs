@@ -62,6 +62,8 @@ public class ToggleControllerTests
         { 1, "background_music", "OFF", "isMusicOn---False" },
         { 2, "vibrate", "ON", "isVibrateOn---True" },
         { 2, "vibrate", "yes", "isVibrateOn---False" },
+        { 8, "ghost", "ON", "isGhostOn---True" },
+        { 8, "ghost", "OFF", "isGhostOn---False" },
     };
 
     [Theory]
@@ -116,6 +118,7 @@ public class ToggleControllerTests
     [InlineData(0, "SFX", "ON")]
     [InlineData(1, "background_music", "OFF")]
     [InlineData(2, "vibrate", "ON")]
+    [InlineData(8, "ghost", "OFF")]
     public void Two_taps_during_one_slide_flip_the_setting_once(int row, string key, string stored)
     {
         using var h = new GameHarness(prepare: p => { p.SetInt("isgameloadedfirst", 1); GameHarness.GiftNotDue(p); p.SetString(key, stored); });
@@ -185,5 +188,24 @@ public class ToggleControllerTests
         Assert.False(tc.seSwitching || tc.musicSwitching || tc.vibSwitching);
         Assert.Equal("ON", h.Prefs.GetString("SFX", ""));
         Assert.Equal(tc.onPosX, tc.handle.localPosition.X);
+    }
+
+    [Fact]
+    public void The_ghost_switch_follows_the_panels_own_children_and_is_on_until_the_player_turns_it_off()
+    {
+        using var h = Home();
+        OpenSettings(h);
+        var card = SettingPanel(h).GetChild(0);
+        Assert.Equal(new[] { "SeToggle", "MusicToggle", "VibrateToggle", "Title", "PrivacyBtn", "RateBtn", "CloseBtn", "Frame", "GhostToggle" },
+            card.children.Select(c => c.name));
+        var ghost = Switch(h, 8);
+        Assert.True(ghost.isGhostOn);
+        Assert.Equal(ghost.onPosX, ghost.handle.localPosition.X);
+        Assert.False(h.Prefs.HasKey("ghost"));
+
+        h.Click(h.Path("settingPanel/0/8/Track"));
+        h.Wait(1f);
+        Assert.Equal("OFF", h.Prefs.GetString("ghost", ""));
+        Assert.Equal("ON", h.Prefs.GetString("SFX", ""));
     }
 }

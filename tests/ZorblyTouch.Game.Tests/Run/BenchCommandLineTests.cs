@@ -44,6 +44,7 @@ public class BenchCommandLineTests
     public void Values_are_read_as_given()
     {
         Assert.Equal(new EndlessArgs(0.5, true, false), BenchArgs.Endless(["--minutes", "0.5", "--keep-collider"]));
+        Assert.Equal(new EndlessArgs(10, false, false, NoRecording: true), BenchArgs.Endless(["--no-recording"]));
         var soak = BenchArgs.Soak(["--hours", "2", "--seed", "-4"]);
         Assert.Equal((2.0, 1.0, -4), (soak.Hours, soak.Warmup, soak.Seed));
     }
