@@ -138,6 +138,11 @@ public static class Program
             stderr.WriteLine(e.ToString());
             return ExitCodes.Failure;
         }
+        finally
+        {
+            // Kept by the display check until the window opened; still there when it never did.
+            Platform.X11.CloseChecked();
+        }
     }
 }
 

@@ -119,6 +119,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         InitWindow(kept?.Width ?? Width, kept?.Height ?? Height, Title);
         if (!IsWindowReady())
         {
+            X11.CloseChecked();
             building?.Join();
             throw new NoWindowException(NoWindowMessage("the window library could not open one"));
         }
@@ -131,6 +132,8 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         SetExitKey(KeyboardKey.Null);
         // The mouse button's own events from here on: a click while the first frame is made still counts.
         if (!scripted) _rawButtons = XRawButtons.Open();
+        // The display check's connection, unless the button reader took it: the window has its own now.
+        X11.CloseChecked();
 
         _painter = new Painter(LoadText(session, fonts));
         string? renderer = QualityChoice.RendererName();
