@@ -109,6 +109,9 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         SetTraceLogLevel(session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The fonts are read while the window opens.
         var fonts = FontAtlas.Prepare(FontLocator.Choices(session.Options.FontPath, session.Options.AssetsDir, FontLocator.SystemFolders()));
+        // So is the audio device opened: the sound library waits on the sound server, the window's
+        // does not need it, and the first sound is played after both.
+        var audioOpening = Task.Run(() => new RaylibAudioBackend(session.Log));
         // A window kept from the last launch opens hidden and is shown once it is in its place.
         var kept = _remember ? WindowMemory.Load(session.DataDir, session.Log) : null;
         // Always run: minimised, the window library would otherwise wait for the window to come
@@ -120,6 +123,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         if (!IsWindowReady())
         {
             X11.CloseChecked();
+            audioOpening.GetAwaiter().GetResult().Dispose();
             building?.Join();
             throw new NoWindowException(NoWindowMessage("the window library could not open one"));
         }
@@ -140,7 +144,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         _canvas = new Surface(_painter, QualityChoice.Supersampled(session.Options.Quality, renderer));
         session.Log.Write($"drawing: {(_canvas.Supersampled ? "supersampled" : "at the window's resolution")} ({session.Options.Quality.ToString().ToLowerInvariant()}, renderer {renderer ?? "unknown"})");
 
-        _audio = new RaylibAudioBackend(session.Log);
+        _audio = audioOpening.GetAwaiter().GetResult();
         IAudioBackend sound = scripted ? new RecordingAudioBackend(_audio) : _audio;
 
         // Ctrl+C or a polite kill closes the window as its close button would: the game quits and saves.
