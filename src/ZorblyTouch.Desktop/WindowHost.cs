@@ -112,6 +112,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         // So is the audio device opened: the sound library waits on the sound server, the window's
         // does not need it, and the first sound is played after both.
         var audioOpening = Task.Run(() => new RaylibAudioBackend(session.Log));
+        var icon = Task.Run(() => WindowIcon.Read(session));
         // A window kept from the last launch opens hidden and is shown once it is in its place.
         var kept = _remember ? WindowMemory.Load(session.DataDir, session.Log) : null;
         // Always run: minimised, the window library would otherwise wait for the window to come
@@ -124,6 +125,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         {
             X11.CloseChecked();
             audioOpening.GetAwaiter().GetResult().Dispose();
+            if (icon.GetAwaiter().GetResult() is { } unused) UnloadImage(unused);
             building?.Join();
             throw new NoWindowException(NoWindowMessage("the window library could not open one"));
         }
@@ -131,7 +133,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         if (OperatingSystem.IsLinux()) XErrorTrap.Install(QuitAtOnce);
         SetWindowMinSize(MinWidth, MinHeight);
         if (kept is { } place) _windowed = Place(place);
-        WindowIcon.Apply(session);
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         // Escape is the game's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
         // The mouse button's own events from here on: a click while the first frame is made still counts.
