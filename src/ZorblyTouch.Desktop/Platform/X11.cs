@@ -90,7 +90,8 @@ internal static unsafe class X11
     [DllImport(Xi)] public static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 
     /// <summary>
-    /// Null when an X display answers; otherwise why not. Asked before the window library is, which
+    /// Null when the X display <paramref name="displayVariable"/> (the value of DISPLAY) answers;
+    /// otherwise why not. Asked before the window library is, which
     /// on a machine without a display crashes instead of answering. The connection that answered is
     /// kept (<see cref="TakeChecked"/>, <see cref="CloseChecked"/>): an X server with no other client
     /// (a virtual display, a kiosk) starts itself afresh when its last client leaves, and a window
@@ -101,7 +102,11 @@ internal static unsafe class X11
         CloseChecked();
         if (string.IsNullOrEmpty(displayVariable)) return "no display (DISPLAY is not set)";
         IntPtr d;
-        try { d = XOpenDisplay(IntPtr.Zero); }
+        var name = System.Text.Encoding.UTF8.GetBytes(displayVariable + "\0");
+        try
+        {
+            fixed (byte* n = name) d = XOpenDisplay((IntPtr)n);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 library (libX11.so.6) is not installed";
