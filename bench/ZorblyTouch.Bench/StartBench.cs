@@ -14,8 +14,9 @@ using static Raylib_cs.Raylib;
 /// folder as the game leaves it: the gift not due, the window kept where it was), timed by the window
 /// itself from the process's start to its first frame and to the first frame after which a tap on
 /// the home screen starts a run (<c>ZORBLY_START_REPORT</c>), and a plain window showing one line of
-/// text in the same font, timed from its process's start to its first frame. The starts alternate;
-/// the figures are medians with the lowest and highest start, and the machine's load is noted.
+/// text in the same font, timed from its process's start to its first frame. The starts alternate
+/// on a display the benchmark keeps a connection to, as a desktop's programs do; the figures are
+/// medians with the lowest and highest start, and the machine's load is noted.
 ///
 /// Forms: the in-tree Release build (the game beside the benchmark, the bare window the benchmark
 /// itself, both compiled ready to run), both published self-contained ahead of time as ready-to-run
@@ -153,6 +154,23 @@ static class StartBench
 
     /// <summary>Starts each side <paramref name="starts"/> times, alternating; null when a start failed.</summary>
     public static Figures? Measure(Programs programs, int starts)
+    {
+        IntPtr display = HoldDisplay();
+        try { return MeasureOn(programs, starts); }
+        finally { if (display != IntPtr.Zero) ZorblyTouch.Desktop.Platform.X11.XCloseDisplay(display); }
+    }
+
+    // A desktop's own programs stay connected to its display; so does the benchmark while it
+    // measures. A virtual display with no other client starts itself afresh each time its last
+    // client leaves, and would hold up whichever program starts next: a player's desktop does not.
+    private static IntPtr HoldDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return IntPtr.Zero;
+        try { return ZorblyTouch.Desktop.Platform.X11.XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { return IntPtr.Zero; }
+    }
+
+    private static Figures? MeasureOn(Programs programs, int starts)
     {
         var loadBefore = LoadAverage();
         var game = new List<double>();
