@@ -73,7 +73,8 @@ static class RenderBench
         if (starts < 1) { Console.Error.WriteLine("--starts is at least 1"); return 2; }
         // Found (or published) first: a form that cannot be had fails before the long passes.
         if (StartBench.Find(publish, startGame, startBare) is not { } programs) return 1;
-        return Parent(rounds, seconds, quality, level, shots, programs, starts, startOnly);
+        try { return Parent(rounds, seconds, quality, level, shots, programs, starts, startOnly); }
+        finally { StartBench.Clean(programs); }
     }
 
     // ------------------------------------------------------------------ the run both passes play

@@ -5,15 +5,18 @@ using System.Text.Json;
 using ZorblyTouch.Desktop;
 using ZorblyTouch.Desktop.Drawing;
 using ZorblyTouch.Engine;
+using ZorblyTouch.Game;
 using static Raylib_cs.Raylib;
 
 /// <summary>
 /// The interactive game's start against a bare Raylib-cs window of the same kind of build: the game
 /// program started as a player starts it (no script, the machine's clock, a returning player's data
-/// folder whose gift is not due), timed by the window itself from the process's start to its first
-/// frame and to the first frame after which a tap on the home screen starts a run
-/// (<c>ZORBLY_START_REPORT</c>), and a plain window showing one line of text in the same font, timed
-/// from its process's start to its first frame. The starts alternate, and the figures are medians.
+/// folder as the game leaves it: the gift not due, the window kept where it was), timed by the window
+/// itself from the process's start to its first frame and to the first frame after which a tap on
+/// the home screen starts a run (<c>ZORBLY_START_REPORT</c>), and a plain window showing one line of
+/// text in the same font, timed from its process's start to its first frame. The starts alternate
+/// on a display the benchmark keeps a connection to, as a desktop's programs do; the figures are
+/// medians with the lowest and highest start, and the machine's load is noted.
 ///
 /// Forms: the in-tree Release build (the game beside the benchmark, the bare window the benchmark
 /// itself, both compiled ready to run), both published self-contained ahead of time as ready-to-run
@@ -47,9 +50,23 @@ static class StartBench
         return font;
     }
 
-    public sealed record Programs(string Form, string[] Game, string[] Bare);
+    /// <summary>The two programs of a form; <paramref name="Scratch"/> is the folder they were published into, removed after.</summary>
+    public sealed record Programs(string Form, string[] Game, string[] Bare, string? Scratch = null);
 
-    public sealed record Figures(string Form, int Starts, double GameFirstFrameMs, double BareFirstFrameMs, double GameTapToPlayMs);
+    /// <summary>The median of a figure over the starts, and its lowest and highest.</summary>
+    public readonly record struct Spread(double Median, double Low, double High);
+
+    /// <summary><paramref name="Load"/>: the system's one-minute load average before and after the starts, where it tells one.</summary>
+    public sealed record Figures(string Form, int Starts, Spread GameFirstFrame, Spread BareFirstFrame, Spread GameTapToPlay, (double before, double after)? Load);
+
+    /// <summary>Removes the folder a form was published into, if it was.</summary>
+    public static void Clean(Programs programs)
+    {
+        if (programs.Scratch == null) return;
+        try { Directory.Delete(programs.Scratch, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 
     /// <summary>The two programs of a form; null with a message on stderr when they cannot be had.</summary>
     public static Programs? Find(string? publish, string? game, string? bare)
@@ -104,7 +121,10 @@ static class StartBench
             ? PublishOne(bareProject, Path.Combine(folder, "bare"), rid, settings, "BareWindow")
             : PublishOne(Path.Combine(root, "bench", "ZorblyTouch.Bench", "ZorblyTouch.Bench.csproj"), Path.Combine(folder, "bare"), rid, settings, "ZorblyTouch.Bench");
         if (game == null || bare == null) return null;
-        return new Programs(form == "native" ? "native" : "ready-to-run", [game], bareOwn ? [bare] : [bare, "render", "--pass", "bare-start"]);
+        // The bare window draws its line in the game's own font, as the game does.
+        string font = FontLocator.Shipped(HostOptions.AssetsFor(Path.GetDirectoryName(game)!)).Regular!;
+        string[] bareProgram = !bareOwn ? [bare, "render", "--pass", "bare-start"] : File.Exists(font) ? [bare, "--font", font] : [bare];
+        return new Programs(form == "native" ? "native" : "ready-to-run", [game], bareProgram, folder);
     }
 
     private static string? FindRoot()
@@ -135,6 +155,24 @@ static class StartBench
     /// <summary>Starts each side <paramref name="starts"/> times, alternating; null when a start failed.</summary>
     public static Figures? Measure(Programs programs, int starts)
     {
+        IntPtr display = HoldDisplay();
+        try { return MeasureOn(programs, starts); }
+        finally { if (display != IntPtr.Zero) ZorblyTouch.Desktop.Platform.X11.XCloseDisplay(display); }
+    }
+
+    // A desktop's own programs stay connected to its display; so does the benchmark while it
+    // measures. A virtual display with no other client starts itself afresh each time its last
+    // client leaves, and would hold up whichever program starts next: a player's desktop does not.
+    private static IntPtr HoldDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return IntPtr.Zero;
+        try { return ZorblyTouch.Desktop.Platform.X11.XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { return IntPtr.Zero; }
+    }
+
+    private static Figures? MeasureOn(Programs programs, int starts)
+    {
+        var loadBefore = LoadAverage();
         var game = new List<double>();
         var tap = new List<double>();
         var bare = new List<double>();
@@ -156,7 +194,22 @@ static class StartBench
                 }
             }
         }
-        return new Figures(programs.Form, starts, Median(game), Median(bare), Median(tap));
+        var loadAfter = LoadAverage();
+        return new Figures(programs.Form, starts, SpreadOf(game), SpreadOf(bare), SpreadOf(tap),
+            loadBefore is { } before && loadAfter is { } after ? (before, after) : null);
+    }
+
+    // The one-minute load average, where the system tells it (Linux); null elsewhere.
+    private static double? LoadAverage()
+    {
+        try
+        {
+            string text = File.ReadAllText("/proc/loadavg");
+            int end = text.IndexOf(' ');
+            return double.TryParse(end > 0 ? text[..end] : text, NumberStyles.Float, CultureInfo.InvariantCulture, out double load) ? load : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     private static (double firstFrame, double tapToPlay)? StartGame(string[] program)
@@ -217,25 +270,30 @@ static class StartBench
         return false;
     }
 
-    // A player back for another go: launched before, the extra gift an hour away and the daily timer
-    // mid-day, so the home screen opens with no panel over it and takes a tap from 0.7 s on.
+    // A player back for another go, with the data folder the game left: launched before, the
+    // timers in the game's own stored form (the extra gift an hour away, the daily timer mid-day), so
+    // the home screen opens with no panel over it and takes a tap from 0.7 s on; and the window kept
+    // at the usual size, so it opens where it was left, as it does after any launch.
     private static void ReturningPlayer(string data)
     {
         try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
         Directory.CreateDirectory(data);
-        var culture = CultureInfo.CurrentCulture;
         var now = DateTime.Now;
-        string Moment(DateTime t) => JsonEncodedText.Encode(t.ToString(culture)).ToString();
+        static string Moment(DateTime t) => StoredDateTime.ToText(t);
         File.WriteAllText(Path.Combine(data, "prefs.json"),
             "{ \"version\": 1, \"ints\": { \"isgameloadedfirst\": 1, \"ExtraGift\": 0, \"IncreseTimerValue\": 60, \"DayEnd\": 0 }, \"texts\": { \"quitFlag\": \"true\", " +
             $"\"nextEnergyTime\": \"{Moment(now.AddHours(1))}\", \"LastAddedTime\": \"{Moment(now.AddMinutes(-1))}\", " +
             $"\"nextDayTime\": \"{Moment(now.AddHours(12).AddMinutes(30).AddSeconds(30))}\", \"LastDayTime\": \"{Moment(now.AddHours(-11))}\" }} }}");
+        File.WriteAllText(Path.Combine(data, WindowMemory.FileName),
+            $"{{ \"version\": 1, \"x\": 40, \"y\": 32, \"width\": {WindowHost.Width}, \"height\": {WindowHost.Height}, \"fullscreen\": false }}\n");
     }
 
-    private static double Median(List<double> values)
+    private static Spread SpreadOf(List<double> values)
     {
         var s = values.Order().ToArray();
-        return s.Length == 0 ? 0 : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        if (s.Length == 0) return default;
+        double median = s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        return new Spread(median, s[0], s[^1]);
     }
 
     /// <summary>The figures as part of the benchmark's JSON.</summary>
@@ -244,11 +302,29 @@ static class StartBench
         w.WriteStartObject("interactiveStartup");
         w.WriteString("form", f.Form);
         w.WriteNumber("starts", f.Starts);
-        w.WriteNumber("gameFirstFrameMs", Math.Round(f.GameFirstFrameMs));
-        w.WriteNumber("bareFirstFrameMs", Math.Round(f.BareFirstFrameMs));
-        w.WriteNumber("firstFrameRatio", Math.Round(f.GameFirstFrameMs / f.BareFirstFrameMs, 3));
+        w.WriteNumber("gameFirstFrameMs", Math.Round(f.GameFirstFrame.Median));
+        w.WriteNumber("bareFirstFrameMs", Math.Round(f.BareFirstFrame.Median));
+        w.WriteNumber("firstFrameRatio", Math.Round(f.GameFirstFrame.Median / f.BareFirstFrame.Median, 3));
         // The home screen takes taps 0.7 s of game time after its first frame, by design.
-        w.WriteNumber("gameTapToPlayMs", Math.Round(f.GameTapToPlayMs));
+        w.WriteNumber("gameTapToPlayMs", Math.Round(f.GameTapToPlay.Median));
+        Range(w, "gameFirstFrameRangeMs", f.GameFirstFrame);
+        Range(w, "bareFirstFrameRangeMs", f.BareFirstFrame);
+        Range(w, "gameTapToPlayRangeMs", f.GameTapToPlay);
+        if (f.Load is var (before, after))
+        {
+            w.WriteStartArray("loadAverage");
+            w.WriteNumberValue(before);
+            w.WriteNumberValue(after);
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
+    }
+
+    private static void Range(Utf8JsonWriter w, string name, Spread s)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(Math.Round(s.Low));
+        w.WriteNumberValue(Math.Round(s.High));
+        w.WriteEndArray();
     }
 }

@@ -154,6 +154,11 @@ public static class Program
             stderr.WriteLine(e.ToString());
             return ExitCodes.Failure;
         }
+        finally
+        {
+            // Kept by the display check until the window opened; still there when it never did.
+            Platform.X11.CloseChecked();
+        }
     }
 
     // A replay named on the command line: read only a regular file of a replay's size, and say

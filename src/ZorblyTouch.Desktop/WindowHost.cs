@@ -109,6 +109,10 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         SetTraceLogLevel(session.Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The fonts are read while the window opens.
         var fonts = FontAtlas.Prepare(FontLocator.Choices(session.Options.FontPath, session.Options.AssetsDir, FontLocator.SystemFolders()));
+        // So is the audio device opened: the sound library waits on the sound server, the window's
+        // does not need it, and the first sound is played after both.
+        var audioOpening = Task.Run(() => new RaylibAudioBackend(session.Log));
+        var icon = Task.Run(() => WindowIcon.Read(session));
         // A window kept from the last launch opens hidden and is shown once it is in its place.
         var kept = _remember ? WindowMemory.Load(session.DataDir, session.Log) : null;
         // Always run: minimised, the window library would otherwise wait for the window to come
@@ -119,6 +123,9 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         InitWindow(kept?.Width ?? Width, kept?.Height ?? Height, Title);
         if (!IsWindowReady())
         {
+            X11.CloseChecked();
+            audioOpening.GetAwaiter().GetResult().Dispose();
+            if (icon.GetAwaiter().GetResult() is { } unused) UnloadImage(unused);
             building?.Join();
             throw new NoWindowException(NoWindowMessage("the window library could not open one"));
         }
@@ -126,18 +133,20 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         if (OperatingSystem.IsLinux()) XErrorTrap.Install(QuitAtOnce);
         SetWindowMinSize(MinWidth, MinHeight);
         if (kept is { } place) _windowed = Place(place);
-        WindowIcon.Apply(session);
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         // Escape is the game's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
         // The mouse button's own events from here on: a click while the first frame is made still counts.
         if (!scripted) _rawButtons = XRawButtons.Open();
+        // The display check's connection, unless the button reader took it: the window has its own now.
+        X11.CloseChecked();
 
         _painter = new Painter(LoadText(session, fonts));
         string? renderer = QualityChoice.RendererName();
         _canvas = new Surface(_painter, QualityChoice.Supersampled(session.Options.Quality, renderer));
         session.Log.Write($"drawing: {(_canvas.Supersampled ? "supersampled" : "at the window's resolution")} ({session.Options.Quality.ToString().ToLowerInvariant()}, renderer {renderer ?? "unknown"})");
 
-        _audio = new RaylibAudioBackend(session.Log);
+        _audio = audioOpening.GetAwaiter().GetResult();
         IAudioBackend sound = scripted ? new RecordingAudioBackend(_audio) : _audio;
 
         // Ctrl+C or a polite kill closes the window as its close button would: the game quits and saves.

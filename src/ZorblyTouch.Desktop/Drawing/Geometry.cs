@@ -33,6 +33,10 @@ internal static unsafe class Geometry
     // Whole triangles fill it exactly, so a triangle is never split across the restart.
     private const int Capacity = 3 << 16;
     private const int Stride = 32;
+    // The GPU's copy starts small and grows to what the busiest frame so far has needed (by
+    // doubling, up to the capacity): making room for the whole capacity costs the first frame
+    // milliseconds for space a frame seldom uses.
+    private const int FirstBufferVertices = 3 << 12;
 
     private const string VertexCode = """
         #version 330
@@ -90,6 +94,7 @@ internal static unsafe class Geometry
     private static readonly Vertex[] Vertices = new Vertex[Capacity];
     private static int _start, _count;
     private static uint _vao, _vbo;
+    private static int _vboVertices;
     private static bool _ready, _failed;
 
     /// <summary>Vertices handed to the GPU since the window opened, for the curious.</summary>
@@ -161,7 +166,7 @@ internal static unsafe class Geometry
         if (_count == 0) return;
         Rlgl.DrawRenderBatchActive();
         if (!_ready && !_failed) Load();
-        if (_failed)
+        if (_failed || (_start + _count > _vboVertices && !Grow(_start + _count)))
         {
             Immediate();
         }
@@ -181,11 +186,28 @@ internal static unsafe class Geometry
         _shader = LoadShader();
         _vao = Rlgl.LoadVertexArray();
         if (_vao != 0) Rlgl.EnableVertexArray(_vao);
-        _vbo = Rlgl.LoadVertexBuffer(null, Capacity * Stride, true);
+        _vboVertices = FirstBufferVertices;
+        _vbo = Rlgl.LoadVertexBuffer(null, _vboVertices * Stride, true);
         if (_vao != 0) Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         _failed = _vbo == 0;
         _ready = true;
+    }
+
+    // A buffer for at least this many vertices in place of the one too small for them; false when
+    // the driver has no room (the run then goes through raylib). Every run is uploaded just before
+    // it is drawn and names the buffer when drawn, so the runs drawn from the old one stay as they were.
+    private static bool Grow(int vertices)
+    {
+        int size = _vboVertices;
+        while (size < vertices) size = Math.Min(size * 2, Capacity);
+        uint bigger = Rlgl.LoadVertexBuffer(null, size * Stride, true);
+        Rlgl.DisableVertexBuffer();
+        if (bigger == 0) return false;
+        Rlgl.UnloadVertexBuffer(_vbo);
+        _vbo = bigger;
+        _vboVertices = size;
+        return true;
     }
 
     // Our shader, or a zero id when this renderer cannot build it.
@@ -307,6 +329,7 @@ internal static unsafe class Geometry
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         _vao = _vbo = 0;
+        _vboVertices = 0;
         _ready = _failed = false;
         _start = _count = 0;
     }

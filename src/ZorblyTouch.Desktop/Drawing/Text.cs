@@ -244,9 +244,27 @@ internal sealed unsafe class FontAtlas : IDisposable
             MemFree(glyphs);
             return default;
         }
+        CropToUsedRows(&atlas, recs, total);
         // Text is drawn far below the atlas size: the smaller copies keep it smooth.
         ImageMipmaps(&atlas);
         return new Parts { Glyphs = glyphs, Recs = recs, RegularCount = regularCount, BoldCount = boldCount, Atlas = atlas };
+    }
+
+    // The packer fills a square of a power of two from the top, and the game's glyphs take a little
+    // over half of it: the empty rows below them are cut off, so the upload to the GPU is that much
+    // smaller. The height kept is a multiple of 128, so each smaller copy down to 1/128 is an exact
+    // half of the one before, as in the square; below the glyphs the picture stays empty, as it was
+    // there. Text samples the same pixels as from the square (a coordinate divided by another height
+    // can round an edge pixel one step of 255 the other way).
+    private const int RowMultiple = 128;
+
+    private static void CropToUsedRows(Raylib_cs.Image* atlas, Rectangle* recs, int count)
+    {
+        float bottom = 0f;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int used = (int)MathF.Ceiling(bottom) + Padding;
+        int height = (used + RowMultiple - 1) / RowMultiple * RowMultiple;
+        if (height < atlas->Height) ImageCrop(atlas, new Rectangle(0, 0, atlas->Width, height));
     }
 
     /// <summary>The characters the game's texts use: ASCII and Latin-1, plus a little punctuation.</summary>

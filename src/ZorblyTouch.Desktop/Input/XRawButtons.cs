@@ -21,13 +21,17 @@ internal sealed unsafe class XRawButtons : IDisposable
         _leftButton = leftButton;
     }
 
-    /// <summary>A reader on the current display, or null where the display has no raw events (not X, or an old server).</summary>
+    /// <summary>
+    /// A reader on the current display, or null where the display has no raw events (not X, or an
+    /// old server). It reads on the connection the display check kept, when there is one.
+    /// </summary>
     public static XRawButtons? Open()
     {
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            var d = X11.XOpenDisplay(IntPtr.Zero);
+            var d = X11.TakeChecked();
+            if (d == IntPtr.Zero) d = X11.XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
             int opcode;
             fixed (byte* name = "XInputExtension\0"u8)

@@ -90,21 +90,42 @@ internal static unsafe class X11
     [DllImport(Xi)] public static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 
     /// <summary>
-    /// Null when an X display answers; otherwise why not. Asked before the window library is, which
-    /// on a machine without a display crashes instead of answering.
+    /// Null when the X display <paramref name="displayVariable"/> (the value of DISPLAY) answers;
+    /// otherwise why not. Asked before the window library is, which
+    /// on a machine without a display crashes instead of answering. The connection that answered is
+    /// kept (<see cref="TakeChecked"/>, <see cref="CloseChecked"/>): an X server with no other client
+    /// (a virtual display, a kiosk) starts itself afresh when its last client leaves, and a window
+    /// opened just after would wait for that.
     /// </summary>
     public static string? DisplayProblem(string? displayVariable)
     {
+        CloseChecked();
         if (string.IsNullOrEmpty(displayVariable)) return "no display (DISPLAY is not set)";
         IntPtr d;
-        try { d = XOpenDisplay(IntPtr.Zero); }
+        var name = System.Text.Encoding.UTF8.GetBytes(displayVariable + "\0");
+        try
+        {
+            fixed (byte* n = name) d = XOpenDisplay((IntPtr)n);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 library (libX11.so.6) is not installed";
         }
         if (d == IntPtr.Zero) return $"the display {displayVariable} does not answer";
-        XCloseDisplay(d);
+        _checked = d;
         return null;
+    }
+
+    private static IntPtr _checked;
+
+    /// <summary>The connection <see cref="DisplayProblem"/> kept, now the caller's to close; zero when there is none.</summary>
+    public static IntPtr TakeChecked() => Interlocked.Exchange(ref _checked, IntPtr.Zero);
+
+    /// <summary>Closes the connection <see cref="DisplayProblem"/> kept, if it is still kept.</summary>
+    public static void CloseChecked()
+    {
+        var d = TakeChecked();
+        if (d != IntPtr.Zero) XCloseDisplay(d);
     }
 }
 
