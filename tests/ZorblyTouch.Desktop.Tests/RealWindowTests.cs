@@ -123,7 +123,7 @@ public class RealWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public async Task The_window_opens_again_where_it_was_left()
     {
         if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;

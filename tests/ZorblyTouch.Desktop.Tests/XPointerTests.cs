@@ -10,7 +10,7 @@ public class XPointerTests
 
     public XPointerTests(ITestOutputHelper output) { _output = output; }
 
-    [Fact]
+    [WindowFact]
     public void A_window_is_found_only_once_it_is_shown_in_its_place()
     {
         if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
