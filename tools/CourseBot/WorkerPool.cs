@@ -1,4 +1,7 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
 
 namespace ZorblyTouch.CourseBot;
@@ -11,6 +14,9 @@ namespace ZorblyTouch.CourseBot;
 public static class WorkerPool
 {
     private static readonly string[] Isolated = ["ZorblyTouch.Engine", "ZorblyTouch.Game", "CourseBot"];
+
+    /// <summary>Called on a worker's thread whenever its load context is asked for an assembly.</summary>
+    internal static Action<AssemblyName>? LookingUp { get; set; }
 
     public static Outcome[] Run(IReadOnlyList<Job> jobs, int workers = 0, Action<Outcome>? done = null)
     {
@@ -49,18 +55,50 @@ public static class WorkerPool
         return results;
     }
 
-    private static Func<string, string> LoadWorker(string dir)
+    /// <summary>
+    /// A fresh context with the engine, the game and the bot loaded, and every type they name
+    /// already looked up, so that nothing of theirs is looked up while a job runs.
+    /// </summary>
+    /// <remarks>
+    /// A custom load context finds an assembly by calling back into managed code (its
+    /// <see cref="WorkerContext.Load"/>), and an assembly name a module has not used yet is looked
+    /// up on its first use: often while the runtime prepares the first call of a method whose
+    /// parameters hold a struct of that assembly (the game's first component table reader, taking
+    /// a JsonElement, is the game's first use of System.Text.Json). A collection that starts in
+    /// that moment, on any thread, walks that call's parameters and needs the struct's type: the
+    /// lookup it starts for it, inside the collection, waits for the collection to end, which it
+    /// never does, and every other thread of the process waits with it. Looking every type up
+    /// here, outside any such call, leaves a collection nothing to look up.
+    /// </remarks>
+    internal static Func<string, string> LoadWorker(string dir)
     {
         var context = new WorkerContext(dir);
-        var bot = context.LoadFromAssemblyPath(Path.Combine(dir, "CourseBot.dll"));
-        var method = bot.GetType(typeof(JobRunner).FullName!)!.GetMethod(nameof(JobRunner.RunJson))!;
+        Assembly? bot = null;
+        foreach (var name in Isolated)
+        {
+            var assembly = context.LoadFromAssemblyPath(Path.Combine(dir, name + ".dll"));
+            ResolveTypeReferences(assembly);
+            if (name == "CourseBot") bot = assembly;
+        }
+        var method = bot!.GetType(typeof(JobRunner).FullName!)!.GetMethod(nameof(JobRunner.RunJson))!;
         return method.CreateDelegate<Func<string, string>>();
+    }
+
+    /// <summary>Looks up every type the assembly's metadata names from another assembly, in the assembly's own load context.</summary>
+    private static void ResolveTypeReferences(Assembly assembly)
+    {
+        using var pe = new PEReader(File.OpenRead(assembly.Location));
+        var metadata = pe.GetMetadataReader();
+        var module = assembly.ManifestModule;
+        foreach (var reference in metadata.TypeReferences)
+            module.ResolveType(MetadataTokens.GetToken(reference));
     }
 
     private sealed class WorkerContext(string dir) : AssemblyLoadContext("CourseBot worker")
     {
         protected override Assembly? Load(AssemblyName name)
         {
+            LookingUp?.Invoke(name);
             if (Array.IndexOf(Isolated, name.Name) < 0) return null;
             var path = Path.Combine(dir, name.Name + ".dll");
             return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
