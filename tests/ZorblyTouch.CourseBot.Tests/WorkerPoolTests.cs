@@ -6,7 +6,8 @@ namespace ZorblyTouch.CourseBot.Tests;
 
 /// <summary>
 /// The pool's workers, each in a load context of its own: nothing is looked up through a context
-/// once its jobs run (a lookup there, met by a collection, stops the whole process for good).
+/// once its jobs run (a lookup there, met by a collection, stops the whole process for good), and
+/// a worker that fails or a job that never ends fails the run with a reason.
 /// </summary>
 public class WorkerPoolTests
 {
@@ -52,6 +53,33 @@ public class WorkerPoolTests
         string output = await stdout, errors = await stderr;
         Assert.True(p.ExitCode == 0, output + errors);
         Assert.Equal("level 1: pass", output.Trim());
+    }
+
+    [Fact]
+    public void A_worker_that_fails_fails_the_run_once_the_others_are_through()
+    {
+        int finished = 0;
+        var e = Assert.Throws<InvalidOperationException>(() => WorkerPool.Run([Level1, Level1], workers: 2, done: _ =>
+        {
+            if (Interlocked.Increment(ref finished) == 1) throw new IOException("the table could not be written");
+        }));
+        Assert.Equal("a bot worker failed", e.Message);
+        Assert.IsType<IOException>(e.InnerException);
+        Assert.Equal(2, finished);
+    }
+
+    [Fact]
+    public void A_job_that_never_ends_fails_the_run_with_its_title()
+    {
+        // The job's worker is held in its last step until the run has given up on it.
+        var never = new ManualResetEventSlim();
+        try
+        {
+            var e = Assert.Throws<TimeoutException>(() =>
+                WorkerPool.Run([Level1], done: _ => never.Wait(), jobLimit: TimeSpan.Zero));
+            Assert.StartsWith("the bot's job 'level 1' has run for more than", e.Message);
+        }
+        finally { never.Set(); }
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -15,18 +16,33 @@ public static class WorkerPool
 {
     private static readonly string[] Isolated = ["ZorblyTouch.Engine", "ZorblyTouch.Game", "CourseBot"];
 
+    /// <summary>How long one job may run before the pool gives up on it: far past any real job's time.</summary>
+    public static readonly TimeSpan DefaultJobLimit = TimeSpan.FromMinutes(10);
+
+    private static readonly TimeSpan Poll = TimeSpan.FromSeconds(1);
+
     /// <summary>Called on a worker's thread whenever its load context is asked for an assembly.</summary>
     internal static Action<AssemblyName>? LookingUp { get; set; }
 
-    public static Outcome[] Run(IReadOnlyList<Job> jobs, int workers = 0, Action<Outcome>? done = null)
+    /// <summary>
+    /// Runs every job and returns their outcomes in order. A worker that fails (its context does
+    /// not load, or <paramref name="done"/> throws) fails the run once the others are through,
+    /// and a job still running after <paramref name="jobLimit"/> fails it at once with the job's
+    /// title, rather than the pool waiting for ever.
+    /// </summary>
+    public static Outcome[] Run(IReadOnlyList<Job> jobs, int workers = 0, Action<Outcome>? done = null, TimeSpan? jobLimit = null)
     {
         var results = new Outcome[jobs.Count];
         if (jobs.Count == 0) return results;
         if (workers <= 0) workers = Environment.ProcessorCount;
         workers = Math.Min(workers, jobs.Count);
+        var limit = jobLimit ?? DefaultJobLimit;
         string dir = Path.GetDirectoryName(typeof(WorkerPool).Assembly.Location)!;
         int next = -1;
         var failures = new Exception?[workers];
+        // Per worker: the job it is on and when it began it (a Stopwatch timestamp, 0 while idle).
+        var current = new int[workers];
+        var since = new long[workers];
         var threads = new Thread[workers];
         for (int w = 0; w < workers; w++)
         {
@@ -39,18 +55,31 @@ public static class WorkerPool
                     int k;
                     while ((k = Interlocked.Increment(ref next)) < jobs.Count)
                     {
+                        Volatile.Write(ref current[worker], k);
+                        Volatile.Write(ref since[worker], Stopwatch.GetTimestamp());
                         results[k] = JobRunner.FromJson(run(JobRunner.ToJson(jobs[k])));
                         done?.Invoke(results[k]);
+                        Volatile.Write(ref since[worker], 0L);
                     }
                 }
                 catch (Exception e)
                 {
                     failures[worker] = e;
+                    Volatile.Write(ref since[worker], 0L); // a worker that failed runs nothing
                 }
             }) { IsBackground = true, Name = "CourseBot worker " + w };
             threads[w].Start();
         }
-        foreach (var t in threads) t.Join();
+        foreach (var t in threads)
+            while (!t.Join(Poll))
+                for (int w = 0; w < workers; w++)
+                {
+                    long start = Volatile.Read(ref since[w]);
+                    if (start == 0 || Stopwatch.GetElapsedTime(start) <= limit) continue;
+                    Interlocked.Exchange(ref next, jobs.Count); // the other workers take no more jobs
+                    throw new TimeoutException(
+                        $"the bot's job '{jobs[Volatile.Read(ref current[w])].Title}' has run for more than {limit.TotalMinutes:0.##} min without finishing (worker {w}); the run is abandoned");
+                }
         foreach (var e in failures) if (e != null) throw new InvalidOperationException("a bot worker failed", e);
         return results;
     }
