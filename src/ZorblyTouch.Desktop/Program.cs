@@ -12,7 +12,11 @@ namespace ZorblyTouch.Desktop;
 public static class Program
 {
     /// <summary>The process entry.</summary>
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        if (OperatingSystem.IsWindows()) WindowsConsole.UseParentConsole();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>
     /// Runs the program and returns its exit code: 0 done, 1 could not start or crashed (stack

@@ -201,6 +201,9 @@ public sealed class PackageTests(PackageBuilds packages, ITestOutputHelper outpu
         Assert.Contains("Zorbly Touch/assets/game-config.json", files);
 
         var exe = Read(zip.GetEntry("Zorbly Touch/ZorblyTouch.exe")!);
+        // A window program (subsystem 2, not 3), so starting it opens no console beside the game.
+        int header = BinaryPrimitives.ReadInt32LittleEndian(exe.AsSpan(0x3C));
+        Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(header + 24 + 68)));
         var icons = PeResources(exe, type: 3);
         Assert.NotEmpty(PeResources(exe, type: 14)); // the icon group Explorer shows
         foreach (var image in IcoImages(File.ReadAllBytes(Path.Combine(packages.Root, "src", "ZorblyTouch.Desktop", "icon.ico"))))
