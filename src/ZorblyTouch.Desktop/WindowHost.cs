@@ -113,13 +113,15 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         // does not need it, and the first sound is played after both.
         var audioOpening = Task.Run(() => new RaylibAudioBackend(session.Log));
         var icon = Task.Run(() => WindowIcon.Read(session));
-        // A window kept from the last launch opens hidden and is shown once it is in its place.
+        // An interactive window opens hidden and is shown once it is in its place: where the last
+        // launch left it, or on a first launch in the middle of its monitor, made smaller where
+        // the monitor has no room for it.
         var kept = _remember ? WindowMemory.Load(session.DataDir, session.Log) : null;
         // Always run: minimised, the window library would otherwise wait for the window to come
         // back, and the game would neither save its pause nor hear a request to quit.
         // No multisampling: the canvas smooths its own edges, and the window would only smooth an
         // axis-aligned copy of it at a fill cost a software renderer feels.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (kept != null ? ConfigFlags.HiddenWindow : 0));
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (_remember ? ConfigFlags.HiddenWindow : 0));
         InitWindow(kept?.Width ?? Width, kept?.Height ?? Height, Title);
         if (!IsWindowReady())
         {
@@ -132,7 +134,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
         // A window destroyed from outside must end the game as its close button does, not kill it.
         if (OperatingSystem.IsLinux()) XErrorTrap.Install(QuitAtOnce);
         SetWindowMinSize(MinWidth, MinHeight);
-        if (kept is { } place) _windowed = Place(place);
+        if (_remember) _windowed = Place(kept ?? FirstPlace());
         WindowIcon.Apply(icon.GetAwaiter().GetResult());
         // Escape is the game's back key, not a way out.
         SetExitKey(KeyboardKey.Null);
@@ -193,18 +195,35 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     /// <summary>Puts the hidden window at the kept place, brought inside today's screens, shows it, and fills the monitor again if it did; the place out of fullscreen.</summary>
     private static WindowPlace Place(WindowPlace kept)
     {
+        var fit = WindowMemory.Fit(kept, Screens(), MinWidth, MinHeight);
+        SetWindowSize(fit.Width, fit.Height);
+        SetWindowPosition(fit.X, fit.Y);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fit.Fullscreen) ToggleBorderlessWindowed();
+        return fit with { Fullscreen = false };
+    }
+
+    /// <summary>A first launch's place, on the monitor the window library opened the window on.</summary>
+    private static WindowPlace FirstPlace()
+    {
+        var screens = Screens();
+        int monitor = GetCurrentMonitor();
+        if (monitor >= 0 && monitor < screens.Count)
+            return WindowMemory.FirstPlace(screens[monitor], Width, Height, MinWidth, MinHeight);
+        var at = GetWindowPosition();
+        return new WindowPlace((int)at.X, (int)at.Y, Width, Height, false);
+    }
+
+    /// <summary>The monitors' parts of the desktop, in the window library's order.</summary>
+    private static List<ScreenArea> Screens()
+    {
         var screens = new List<ScreenArea>();
         for (int i = 0, n = GetMonitorCount(); i < n; i++)
         {
             var at = GetMonitorPosition(i);
             screens.Add(new ScreenArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
         }
-        var fit = WindowMemory.Fit(kept, screens, MinWidth, MinHeight);
-        SetWindowSize(fit.Width, fit.Height);
-        SetWindowPosition(fit.X, fit.Y);
-        ClearWindowState(ConfigFlags.HiddenWindow);
-        if (fit.Fullscreen) ToggleBorderlessWindowed();
-        return fit with { Fullscreen = false };
+        return screens;
     }
 
     /// <summary>Where the window is now, as the next launch should open it.</summary>

@@ -160,6 +160,25 @@ public static class WindowMemory
         return kept with { X = x, Y = y, Width = w, Height = h };
     }
 
+    /// <summary>Room left above and below a first window for a title bar and a panel or taskbar.</summary>
+    public const int FirstLaunchMargin = 96;
+
+    /// <summary>
+    /// Where a window opens on a first launch (nothing kept): <paramref name="width"/> ×
+    /// <paramref name="height"/> in the middle of <paramref name="screen"/>, or, on a screen too
+    /// small for that with room for a title bar and a taskbar (a 1366 × 768 laptop), the largest
+    /// window of the same shape that leaves that room.
+    /// </summary>
+    public static WindowPlace FirstPlace(ScreenArea screen, int width, int height, int minWidth, int minHeight)
+    {
+        double scale = Math.Min(1.0, Math.Min(
+            (screen.Height - FirstLaunchMargin) / (double)height,
+            (screen.Width - FirstLaunchMargin) / (double)width));
+        int w = Math.Max(minWidth, (int)Math.Round(width * scale));
+        int h = Math.Max(minHeight, (int)Math.Round(height * scale));
+        return new WindowPlace(screen.X + (screen.Width - w) / 2, screen.Y + (screen.Height - h) / 2, w, h, false);
+    }
+
     private static long Overlap(WindowPlace p, ScreenArea s)
     {
         long w = Math.Min((long)p.X + p.Width, (long)s.X + s.Width) - Math.Max(p.X, s.X);

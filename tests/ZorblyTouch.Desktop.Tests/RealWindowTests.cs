@@ -190,6 +190,35 @@ public class RealWindowTests
         }
     }
 
+    [WindowFact]
+    public async Task A_first_launch_on_a_laptop_screen_opens_the_window_whole_on_it()
+    {
+        if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
+
+        string data = Path.Combine(Path.GetTempPath(), "zorbly-first-place-" + Guid.NewGuid().ToString("N"));
+        using var display = WindowShotTests.XDisplay.Start(xvfb, "1366x768x24");
+        using var hand = XPointer.Open(display.Name);
+        using var game = WindowShotTests.StartProgram(display.Name, "--data-dir", data, "--seed", "1", "--offline");
+        var stderr = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var window = hand.FindWindow("Zorbly Touch", TimeSpan.FromSeconds(60));
+            Assert.True(window != IntPtr.Zero, "the game's window never appeared");
+            Assert.True(hand.WaitForPicture(window, TimeSpan.FromSeconds(60)), "the game never drew its first picture");
+            // 540 x 960 would run 192 px off the bottom: the window is the largest of the game's
+            // shape that leaves room for a title bar and a taskbar, in the middle.
+            Assert.Equal((494, 48, 378, 672), hand.Geometry(window));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            _output.WriteLine(await stderr);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     // The picture drawn at the window's new size: black bars at both sides of a wide window, the home screen between.
     private static bool WaitForBars(XPointer hand, IntPtr window, TimeSpan timeout)
     {

@@ -26,6 +26,22 @@ public class WindowMemoryTests
         Assert.True(expected == WindowMemory.Fit(kept, screens, 135, 240), why);
     }
 
+    public static TheoryData<string, ScreenArea, WindowPlace> FirstPlaces => new()
+    {
+        { "room to spare: the full size in the middle", Wide, new(690, 60, 540, 960, false) },
+        { "a 1366 x 768 laptop: smaller, the same shape, room for a title bar and a taskbar", new(0, 0, 1366, 768), new(494, 48, 378, 672, false) },
+        { "a 1280 x 1024 monitor right of another", Right with { X = 1920 }, new(2299, 48, 522, 928, false) },
+        { "a portrait monitor", new(0, 0, 1080, 1920), new(270, 480, 540, 960, false) },
+        { "a screen smaller than the least size", new(0, 0, 320, 240), new(92, 0, 135, 240, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstPlaces))]
+    public void A_first_window_fits_its_monitor_in_the_game_s_shape(string why, ScreenArea screen, WindowPlace expected)
+    {
+        Assert.True(expected == WindowMemory.FirstPlace(screen, 540, 960, 135, 240), why + ": " + WindowMemory.FirstPlace(screen, 540, 960, 135, 240));
+    }
+
     [Fact]
     public void A_place_written_reads_back_the_same()
     {

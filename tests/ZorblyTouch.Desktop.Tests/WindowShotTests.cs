@@ -259,7 +259,7 @@ public class WindowShotTests
 
         public string Name { get; }
 
-        public static XDisplay Start(string xvfb)
+        public static XDisplay Start(string xvfb, string screen = "1280x1024x24")
         {
             // The server picks a free display number itself and writes it once it is ready: tests
             // starting servers side by side can never end up sharing one (and one test stopping
@@ -270,7 +270,7 @@ public class WindowShotTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) info.ArgumentList.Add(a);
             var p = Process.Start(info)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
