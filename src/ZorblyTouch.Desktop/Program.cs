@@ -100,6 +100,22 @@ public static class Program
             return ExitCodes.Usage;
         }
 
+        // One copy of the game per data folder: a second would save its own progress over the first's.
+        string dataDir = Path.GetFullPath(DataPaths.ResolveDataDir(options.DataDir));
+        if (!DataFolderLock.TryTake(dataDir, out var folderLock))
+        {
+            if (options.Headless || script != null)
+            {
+                stderr.WriteLine($"ZorblyTouch: the data folder '{dataDir}' is in use by another copy of the game (give this run a --data-dir of its own)");
+                return ExitCodes.Usage;
+            }
+            bool raised = RunningWindow.BringForward(WindowHost.Title);
+            stderr.WriteLine($"ZorblyTouch: the game is already running with the data folder '{dataDir}'" +
+                (raised ? "; its window is brought to the front" : ""));
+            return ExitCodes.Ok;
+        }
+        using var heldFolder = folderLock;
+
         // Without a display the window library crashes rather than say so: ask first.
         if (!options.Headless && OperatingSystem.IsLinux() && Platform.X11.DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY")) is { } why)
         {
