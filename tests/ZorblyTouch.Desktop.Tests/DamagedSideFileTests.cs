@@ -11,17 +11,8 @@ namespace ZorblyTouch.Desktop.Tests;
 /// Damaged files beside the saves, and things that are not files at all: the game starts every
 /// time, keeps every score it can still read, and keeps the damaged file aside as it was.
 /// </summary>
-public sealed class DamagedSideFileTests : IDisposable
+public sealed class DamagedSideFileTests() : ProgramFolder("zorbly-sidefiles-")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zorbly-sidefiles-" + Guid.NewGuid().ToString("N"));
-
-    public DamagedSideFileTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     private const string Good = """{"score": 120, "date": "2026-01-02"}""";
 
     private static string Board(string entries) => """{"version": 1, "player": "You", "boards": {"HighScore": [""" + entries + "]}}";
@@ -136,19 +127,6 @@ public sealed class DamagedSideFileTests : IDisposable
         Assert.Equal(new long[] { 55 }, new LocalLeaderboard(h.Engine, h.Services.Workers, h.DataDir).Scores("HighScore").Select(e => e.Score));
     }
 
-    private (int Code, string Stderr) Program(params string[] args)
-    {
-        var stderr = new StringWriter();
-        int code = Desktop.Program.Run(args, new StringWriter(), stderr);
-        return (code, stderr.ToString());
-    }
-
-    private string Script(string text)
-    {
-        string path = Path.Combine(_dir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(path, text);
-        return path;
-    }
 
     [Theory]
     [InlineData("""{"boards":{"HighScore":[{"score":"77"}]}}""")]

@@ -7,17 +7,8 @@ namespace ZorblyTouch.Desktop.Tests;
 /// One copy of the game per data folder: a second copy started on it (a menu entry pressed twice,
 /// a script run beside the player's window) saves nothing over the first's progress.
 /// </summary>
-public sealed class DataFolderLockTests : IDisposable
+public sealed class DataFolderLockTests() : ProgramFolder("zorbly-lock-")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zorbly-lock-" + Guid.NewGuid().ToString("N"));
-
-    public DataFolderLockTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     [Fact]
     public void A_second_copy_on_a_folder_in_use_leaves_it_alone_and_the_folder_is_free_once_the_first_ends()
     {
@@ -83,19 +74,5 @@ public sealed class DataFolderLockTests : IDisposable
         File.WriteAllText(file, "");
         Assert.True(DataFolderLock.TryTake(Path.Combine(file, "data"), out var none));
         none.Dispose();
-    }
-
-    private static (int Code, string Stderr) Program(params string[] args)
-    {
-        var stderr = new StringWriter();
-        int code = Desktop.Program.Run(args, new StringWriter(), stderr);
-        return (code, stderr.ToString());
-    }
-
-    private string Script(string text)
-    {
-        string path = Path.Combine(_dir, "script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(path, text);
-        return path;
     }
 }
