@@ -414,6 +414,7 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
             if (!active) continue;
             if (key == (int)KeyboardKey.Escape) _latch.Escape.Press();
             else if (key == (int)KeyboardKey.Up) _latch.Up.Press();
+            else if (key == (int)KeyboardKey.F11) _fullscreenPressed = true;
         }
         _latch.Escape.Follow(active && IsKeyDown(KeyboardKey.Escape));
         _latch.Up.Follow(active && IsKeyDown(KeyboardKey.Up));
@@ -469,10 +470,15 @@ internal sealed class WindowHost : IScriptHost, IScreenCapture, IDisposable
     /// <summary>A scripted run as fast as it goes, every step drawn (the render benchmark times the frames).</summary>
     public bool Uncapped { get; init; }
 
+    // F11 pressed since the last poll, even when let go again before it (a tap shorter than a frame).
+    private bool _fullscreenPressed;
+
     private void HandleWindowKeys()
     {
         // Borderless at the monitor's size; the letterbox follows the new window size.
-        if (!IsKeyPressed(KeyboardKey.F11)) return;
+        bool pressed = _fullscreenPressed || IsKeyPressed(KeyboardKey.F11);
+        _fullscreenPressed = false;
+        if (!pressed) return;
         // The place it comes back to, and the one kept while it fills the monitor.
         if (!IsWindowState(ConfigFlags.BorderlessWindowMode)) _windowed = CurrentPlace();
         ToggleBorderlessWindowed();

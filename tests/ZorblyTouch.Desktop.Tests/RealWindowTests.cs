@@ -191,7 +191,7 @@ public class RealWindowTests
     }
 
     [WindowFact]
-    public async Task A_first_launch_on_a_laptop_screen_opens_the_window_whole_on_it()
+    public async Task A_first_launch_on_a_laptop_screen_opens_the_window_whole_on_it_and_F11_fills_the_screen()
     {
         if (WindowShotTests.Xvfb(_output) is not { } xvfb) return;
 
@@ -209,6 +209,13 @@ public class RealWindowTests
             // 540 x 960 would run 192 px off the bottom: the window is the largest of the game's
             // shape that leaves room for a title bar and a taskbar, in the middle.
             Assert.Equal((494, 48, 378, 672), hand.Geometry(window));
+
+            // F11 tapped far quicker than a frame fills the screen, and again brings the window back.
+            hand.MoveTo(600, 300);
+            hand.TapKey(XPointer.F11);
+            Assert.True(WaitForGeometry(hand, window, (0, 0, 1366, 768)), "a quick F11 did not fill the screen: " + hand.Geometry(window));
+            hand.TapKey(XPointer.F11);
+            Assert.True(WaitForGeometry(hand, window, (494, 48, 378, 672)), "a second quick F11 did not bring the window back: " + hand.Geometry(window));
         }
         finally
         {
@@ -217,6 +224,17 @@ public class RealWindowTests
             _output.WriteLine(await stderr);
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static bool WaitForGeometry(XPointer hand, IntPtr window, (int, int, int, int) expected)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (hand.Geometry(window) != expected)
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(20);
+        }
+        return true;
     }
 
     // The picture drawn at the window's new size: black bars at both sides of a wide window, the home screen between.

@@ -31,6 +31,8 @@ internal sealed unsafe class XPointer : IDisposable
     [DllImport(X)] private static extern int XMoveResizeWindow(IntPtr d, IntPtr w, int x, int y, uint width, uint height);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, nuint delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
+    [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, nuint delay);
+    [DllImport(X)] private static extern byte XKeysymToKeycode(IntPtr d, nuint keysym);
 
     private readonly IntPtr _d;
 
@@ -144,6 +146,18 @@ internal sealed unsafe class XPointer : IDisposable
     public void Button(bool down)
     {
         XTestFakeButtonEvent(_d, 1, down ? 1 : 0, 0);
+        XSync(_d, 0);
+    }
+
+    /// <summary>The X key symbol of F11.</summary>
+    public const nuint F11 = 0xFFC8;
+
+    /// <summary>Presses and lets go of a key at once, both in one request: a tap far shorter than a frame.</summary>
+    public void TapKey(nuint keysym)
+    {
+        uint code = XKeysymToKeycode(_d, keysym);
+        XTestFakeKeyEvent(_d, code, 1, 0);
+        XTestFakeKeyEvent(_d, code, 0, 0);
         XSync(_d, 0);
     }
 
